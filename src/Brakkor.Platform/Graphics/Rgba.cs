@@ -1,0 +1,36 @@
+using System.Globalization;
+
+namespace Brakkor.Platform.Graphics;
+
+/// <summary>A colour with 8-bit channels.</summary>
+public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly Rgba White = new(255, 255, 255);
+    public static readonly Rgba Black = new(0, 0, 0);
+    public static readonly Rgba Clear = new(0, 0, 0, 0);
+
+    /// <summary>"#rrggbb" or "#rrggbbaa".</summary>
+    public static Rgba Hex(string hex)
+    {
+        var h = hex.TrimStart('#');
+        if (h.Length != 6 && h.Length != 8) throw new FormatException($"Not a colour: {hex}");
+        byte P(int i) => byte.Parse(h.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        return new Rgba(P(0), P(2), P(4), h.Length == 8 ? P(6) : (byte)255);
+    }
+
+    public Rgba WithAlpha(float alpha) => this with { A = (byte)Math.Clamp(MathF.Round(alpha * 255f), 0, 255) };
+
+    /// <summary>Multiplies each channel (alpha too) by the other colour, as a tint does.</summary>
+    public Rgba Tint(Rgba tint) => new(
+        (byte)(R * tint.R / 255), (byte)(G * tint.G / 255), (byte)(B * tint.B / 255), (byte)(A * tint.A / 255));
+
+    public static Rgba Lerp(Rgba a, Rgba b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        byte L(byte x, byte y) => (byte)MathF.Round(x + (y - x) * t);
+        return new Rgba(L(a.R, b.R), L(a.G, b.G), L(a.B, b.B), L(a.A, b.A));
+    }
+
+    public Rgba Scale(float factor) => new(
+        (byte)Math.Clamp(R * factor, 0, 255), (byte)Math.Clamp(G * factor, 0, 255), (byte)Math.Clamp(B * factor, 0, 255), A);
+}

@@ -1,0 +1,406 @@
+using System.Numerics;
+using System.Reflection;
+using Brakkor.Platform.Audio;
+using Brakkor.Platform.Input;
+using Brakkor.Platform.Logging;
+using Brakkor.Platform.Physics;
+using Brakkor.Platform.Resources;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.Services;
+using Brakkor.Platform.Store;
+using Brakkor.Platform.Time;
+using Brakkor.Platform.UI;
+
+namespace Brakkor.Platform;
+
+/// <summary>
+/// The running game: its services, the live scene and the frame order. <see cref="Frame"/> is the one
+/// place that decides what runs when. Objects created or removed while the scene is being walked are
+/// added to and taken from the walked lists only at fixed points, so no list changes while it is walked.
+/// </summary>
+public sealed class Game : IDisposable
+{
+    [Flags]
+    enum Hooks { None = 0, Frame = 1, Physics = 2 }
+
+    readonly Dictionary<Type, Hooks> _hooksByType = new();
+    readonly List<Part> _startQueue = new();
+    readonly List<Part> _frameParts = new();
+    readonly List<Part> _physicsParts = new();
+    readonly List<SceneObject> _removeQueue = new();
+    readonly List<(SceneObject obj, double due)> _delayedRemovals = new();
+    long _nextSerial;
+    bool _quitHandled;
+    bool _removedSinceCompact;
+
+    public Game(GameServices services)
+    {
+        Services = services;
+        Time = new GameTime();
+        Routines = new RoutineRunner(Time);
+        Scenes = new SceneManager(this);
+        Scene = new Scene();
+        Input = new InputState();
+        Audio = new AudioSystem();
+        Resources = new ResourceRegistry();
+        Random = new GameRandom(services.Seed);
+        Ui = new UiSystem(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    public GameServices Services { get; }
+    public IPersistentStore Store => Services.Store;
+    public IGameLog Log => Services.Log;
+    public IFiles Files => Services.Files;
+    public IClock Clock => Services.Clock;
+    public INetwork Network => Services.Network;
+    public IUrlOpener UrlOpener => Services.UrlOpener;
+    public IScreenCapture ScreenCapture => Services.ScreenCapture;
+    public MainLoopQueue MainLoop => Services.MainLoop;
+
+    public GameTime Time { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public Scene Scene { get; }
+    public InputState Input { get; }
+    public AudioSystem Audio { get; }
+    public ResourceRegistry Resources { get; }
+    public GameRandom Random { get; }
+    public UiSystem Ui { get; }
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>True while <see cref="Frame"/> runs; scene loads asked for then wait for its end.</summary>
+    public bool InFrame { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to close the application after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    // ---- the frame ---------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(float realDelta)
+    {
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame(realDelta);
+
+            // 1. events handed over from other threads
+            MainLoop.Drain();
+
+            // 2. input, then the widgets' presses and clicks
+            Ui.UpdatePointerBlock();
+            Input.Poll();
+            Ui.HandlePointer();
+
+            // 3. parts created since the last frame start
+            RunStarts();
+
+            // 4. fixed steps while the accumulated game time allows
+            _fixedAccumulator += Time.FrameDelta;
+            while (_fixedAccumulator + 1e-6 >= GameTime.FixedStep)
+            {
+                _fixedAccumulator -= GameTime.FixedStep;
+                Time.EnterFixedStep();
+                WalkPhysicsStep();
+                Physics.Step(GameTime.FixedStep);
+                Physics.DispatchEvents();
+                Time.LeaveFixedStep();
+                RunStarts();
+            }
+
+            // 5. parts created in the steps start, then every frame update
+            RunStarts();
+            WalkFrame();
+
+            // 6. routines and delayed calls whose waits have passed
+            Routines.Update();
+            DueDelayedRemovals();
+
+            // 7. removals asked for this frame
+            ApplyRemovals();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+
+        // 8. a scene load asked for this frame replaces the scene
+        Scenes.ApplyPending();
+        // 9. the host draws after this returns
+    }
+
+    double _fixedAccumulator;
+
+    void RunStarts()
+    {
+        // Parts created by a start (an enemy's target point, the ship's weapon) start in the same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var p = _startQueue[i];
+            if (p.Destroyed || p.Started) continue;
+            if (!p.Owner.ActiveInHierarchy) { p.StartQueued = false; continue; }
+            p.Started = true;
+            p.StartQueued = false;
+            p.OnStart();
+        }
+        _startQueue.Clear();
+    }
+
+    void WalkPhysicsStep()
+    {
+        int count = _physicsParts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var p = _physicsParts[i];
+            if (p.Started && !p.Destroyed && p.Owner.ActiveInHierarchy) p.OnPhysicsStep();
+        }
+    }
+
+    void WalkFrame()
+    {
+        int count = _frameParts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var p = _frameParts[i];
+            if (p.Started && !p.Destroyed && p.Owner.ActiveInHierarchy) p.OnFrame();
+        }
+    }
+
+    // ---- creating objects --------------------------------------------------------------------
+
+    /// <summary>Copies a template into the scene at a position and rotation (world pose, or under
+    /// <paramref name="parent"/> keeping that world pose). The copy's creation hooks have run when this returns.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var root = template.Build();
+        if (parent != null) root.SetParent(parent, keepWorldPose: false);
+        root.Position = position;
+        root.Rotation = rotation;
+        return Spawn(root);
+    }
+
+    /// <summary>Copies a template under <paramref name="parent"/>, keeping the template's own local pose.</summary>
+    public SceneObject Instantiate(Template template, SceneObject parent)
+    {
+        var root = template.Build();
+        root.SetParent(parent, keepWorldPose: false);
+        return Spawn(root);
+    }
+
+    /// <summary>Brings a detached hierarchy (built by code) into the running scene and wakes its parts.</summary>
+    public SceneObject Spawn(SceneObject root)
+    {
+        if (root.Game != null) throw new InvalidOperationException($"'{root.Name}' is already in the game.");
+        Register(root);
+        if (root.ActiveInHierarchy) Wake(root);
+        return root;
+    }
+
+    void Register(SceneObject obj)
+    {
+        obj.Game = this;
+        obj.Serial = _nextSerial++;
+        Scene.Objects.Add(obj);
+        var parts = obj.Parts;
+        for (int i = 0; i < parts.Count; i++) Track(parts[i]);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Register(children[i]);
+    }
+
+    void Track(Part p)
+    {
+        var hooks = HooksOf(p.GetType());
+        if ((hooks & Hooks.Frame) != 0) _frameParts.Add(p);
+        if ((hooks & Hooks.Physics) != 0) _physicsParts.Add(p);
+    }
+
+    Hooks HooksOf(Type type)
+    {
+        if (_hooksByType.TryGetValue(type, out var h)) return h;
+        h = Hooks.None;
+        if (Overrides(type, nameof(Part.OnFrame))) h |= Hooks.Frame;
+        if (Overrides(type, nameof(Part.OnPhysicsStep))) h |= Hooks.Physics;
+        _hooksByType[type] = h;
+        return h;
+    }
+
+    static bool Overrides(Type type, string hook) =>
+        type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Part);
+
+    /// <summary>Runs the creation and activation hooks of every active object of a hierarchy, parents first.</summary>
+    void Wake(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        // Index loops: a creation hook may add parts or children, which are then woken by their own paths.
+        var parts = obj.Parts;
+        for (int i = 0; i < parts.Count; i++) WakePart(parts[i]);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Wake(children[i]);
+    }
+
+    void WakePart(Part p)
+    {
+        if (p.Destroyed) return;
+        if (!p.Created)
+        {
+            p.Created = true;
+            p.OnCreate();
+        }
+        if (p.Destroyed || !p.Owner.ActiveInHierarchy) return;
+        p.OnActivate();
+        if (!p.Started && !p.StartQueued)
+        {
+            p.StartQueued = true;
+            _startQueue.Add(p);
+        }
+    }
+
+    /// <summary>A part added to a live object: tracked at once, woken if the object is active.</summary>
+    internal void PartAdded(Part p)
+    {
+        Track(p);
+        if (p.Owner.ActiveInHierarchy) WakePart(p);
+    }
+
+    /// <summary>An object's effective active state changed.</summary>
+    internal void ActiveChanged(SceneObject obj, bool nowActive)
+    {
+        if (obj.IsDestroyed) return;
+        if (nowActive) Wake(obj);
+        else SleepTree(obj);
+    }
+
+    void SleepTree(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return; // it was already inactive on its own
+        var parts = obj.Parts;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i].Created && !parts[i].Destroyed) parts[i].OnDeactivate();
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) SleepTree(children[i]);
+    }
+
+    /// <summary>Marks a root object to survive scene loads.</summary>
+    public void KeepAlive(SceneObject obj)
+    {
+        var root = obj.Root;
+        root.KeptAlive = true;
+    }
+
+    // ---- removing objects --------------------------------------------------------------------
+
+    /// <summary>Removes an object and its children at the end of the current update.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.IsDestroyPending) return;
+        obj.IsDestroyPending = true;
+        _removeQueue.Add(obj);
+        if (!InFrame) ApplyRemovals();
+    }
+
+    /// <summary>Removes an object after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(SceneObject obj, float delay)
+    {
+        if (delay <= 0) { Destroy(obj); return; }
+        _delayedRemovals.Add((obj, Time.NowPrecise + delay));
+    }
+
+    void DueDelayedRemovals()
+    {
+        double now = Time.NowPrecise;
+        for (int i = _delayedRemovals.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _delayedRemovals[i];
+            if (now + 1e-6 < due) continue;
+            _delayedRemovals.RemoveAt(i);
+            Destroy(obj);
+        }
+    }
+
+    void ApplyRemovals()
+    {
+        // Hooks run by a removal may ask for more removals; they are applied in this same pass.
+        for (int i = 0; i < _removeQueue.Count; i++) RemoveTree(_removeQueue[i]);
+        _removeQueue.Clear();
+        if (_removedSinceCompact) Compact();
+    }
+
+    void RemoveTree(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj.ActiveInHierarchy) SleepTree(obj);
+        DestroyParts(obj);
+        obj.DetachFromParentForRemoval();
+    }
+
+    void DestroyParts(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        obj.IsDestroyPending = true;
+        _removedSinceCompact = true;
+        var parts = obj.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            if (p.Destroyed) continue;
+            p.Destroyed = true;
+            Routines.EndOwnedBy(p);
+            if (p.Created) p.OnDestroy();
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) DestroyParts(children[i]);
+    }
+
+    void Compact()
+    {
+        _removedSinceCompact = false;
+        Scene.Objects.RemoveAll(static o => o.IsDestroyed);
+        _frameParts.RemoveAll(static p => p.Destroyed);
+        _physicsParts.RemoveAll(static p => p.Destroyed);
+        _delayedRemovals.RemoveAll(static r => r.obj.IsDestroyed);
+    }
+
+    /// <summary>Frame step 8: every object not kept alive goes, then the new scene is built and woken.</summary>
+    internal void ReplaceScene(SceneDefinition scene)
+    {
+        for (int i = 0; i < Scene.Objects.Count; i++)
+        {
+            var o = Scene.Objects[i];
+            if (o.Parent == null && !o.KeptAlive && !o.IsDestroyed) RemoveTree(o);
+        }
+        _removeQueue.Clear();
+        Compact();
+
+        var builder = new SceneBuilder(this);
+        scene.Build(builder);
+        foreach (var root in builder.Roots) Register(root);
+        foreach (var root in builder.Roots) if (root.ActiveInHierarchy) Wake(root);
+    }
+
+    // ---- shutting down -----------------------------------------------------------------------
+
+    /// <summary>The application quits: every live part hears it once.</summary>
+    public void Shutdown()
+    {
+        if (_quitHandled) return;
+        _quitHandled = true;
+        for (int i = 0; i < Scene.Objects.Count; i++)
+        {
+            var o = Scene.Objects[i];
+            if (o.IsDestroyed) continue;
+            foreach (var p in o.Parts)
+                if (p.Created && !p.Destroyed) p.OnQuit();
+        }
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        Physics.Dispose();
+        (Services.Store as IDisposable)?.Dispose();
+        (Services.Log as IDisposable)?.Dispose();
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Brakkor.Platform.Scenes;
+
+namespace Brakkor.Platform.Physics;
+
+/// <summary>
+/// A rigid body on its object. Colliders on the object and on its children (down to the next body)
+/// are its shapes. Dynamic bodies move under forces, contacts and joints; kinematic ones move only by
+/// their velocity. Every body is kept in the play plane z = 0 unless <see cref="LockToPlane"/> is off.
+/// </summary>
+public sealed class Body : Part
+{
+    internal BodyState? State;
+    Vector3 _velocity;
+    Vector3 _angularVelocity;
+
+    /// <summary>Mass in kilograms; shapes share it by volume times their density.</summary>
+    public float Mass { get; set; } = 1f;
+    public bool IsKinematic { get; set; }
+    /// <summary>Pulled by the world's gravity (off by default: the arena is seen from above).</summary>
+    public bool UseGravity { get; set; }
+    /// <summary>Share of the linear velocity lost per second.</summary>
+    public float Drag { get; set; }
+    /// <summary>Share of the angular velocity lost per second.</summary>
+    public float AngularDrag { get; set; } = 0.05f;
+    /// <summary>Moves only in x and y and turns only about z.</summary>
+    public bool LockToPlane { get; set; } = true;
+    /// <summary>Never turns under physics (code may still set its rotation).</summary>
+    public bool FreezeRotation { get; set; }
+    /// <summary>Code moves this body every frame: it is carried to each new position by velocity
+    /// over the next step instead of being teleported, so joints drag smoothly and walls still push.</summary>
+    public bool Driven { get; set; }
+    /// <summary>Sweeps fast motion so thin objects are not passed through.</summary>
+    public bool ContinuousCollision { get; set; }
+
+    /// <summary>World velocity in units per second.</summary>
+    public Vector3 Velocity
+    {
+        get => State != null ? State.ReadVelocity() : _velocity;
+        set { _velocity = value; State?.WriteVelocity(value); }
+    }
+
+    /// <summary>World angular velocity in radians per second.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => State != null ? State.ReadAngularVelocity() : _angularVelocity;
+        set { _angularVelocity = value; State?.WriteAngularVelocity(value); }
+    }
+
+    internal Vector3 InitialVelocity => _velocity;
+    internal Vector3 InitialAngularVelocity => _angularVelocity;
+
+    /// <summary>Adds a force in world axes that acts over the next physics step.</summary>
+    public void AddForce(Vector3 force) => Physics.AddForce(this, force);
+
+    /// <summary>Adds a force in the body's own axes that acts over the next physics step.</summary>
+    public void AddRelativeForce(Vector3 force) => Physics.AddForce(this, Owner.TransformDirection(force));
+
+    /// <summary>Velocity of a world point fixed to the body.</summary>
+    public Vector3 PointVelocity(Vector3 worldPoint) => Physics.PointVelocity(this, worldPoint);
+
+    protected internal override void OnCreate() => Physics.AddBody(this);
+    protected internal override void OnActivate() => Physics.SetBodyActive(this, true);
+    protected internal override void OnDeactivate() => Physics.SetBodyActive(this, false);
+    protected internal override void OnDestroy() => Physics.RemoveBody(this);
+}
+
+/// <summary>A collision shape on an object. A trigger reports what enters it and pushes nothing.</summary>
+public abstract class Collider : Part
+{
+    bool _enabled = true;
+
+    /// <summary>Offset of the shape's centre from its object, in the object's own axes.</summary>
+    public Vector3 Center { get; set; }
+    public bool IsTrigger { get; set; }
+    /// <summary>Relative weight of this shape in its body's mass.</summary>
+    public float Density { get; set; } = 1f;
+
+    /// <summary>A disabled collider takes part in no contact, trigger or ray cast.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set { _enabled = value; if (Owner?.Game != null) Physics.ColliderChanged(this); }
+    }
+
+    /// <summary>The body this collider is a shape of (on its object or the nearest ancestor), or null for a still collider.</summary>
+    public Body? AttachedBody => Owner.GetInParents<Body>();
+
+    protected internal override void OnCreate() => Physics.AddCollider(this);
+    protected internal override void OnActivate() => Physics.ColliderChanged(this);
+    protected internal override void OnDeactivate() => Physics.ColliderChanged(this);
+    protected internal override void OnDestroy() => Physics.RemoveCollider(this);
+}
+
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full edge lengths before the object's scale.</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+}
+
+public enum CapsuleAxis { X, Y, Z }
+
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+    /// <summary>Full length from tip to tip along <see cref="Axis"/>.</summary>
+    public float Height { get; set; } = 2f;
+    public CapsuleAxis Axis { get; set; } = CapsuleAxis.Y;
+}
+
+/// <summary>
+/// A hinge between this object's body and <see cref="ConnectedBody"/>, turning about <see cref="Axis"/>
+/// through <see cref="Anchor"/> (both in this object's own axes). Setting the connected body joins the
+/// two where they stand now.
+/// </summary>
+public sealed class Hinge : Part
+{
+    Body? _connected;
+    internal object? Joint;
+
+    public Vector3 Anchor { get; set; }
+    public Vector3 Axis { get; set; } = Vector3.UnitZ;
+
+    public Body? ConnectedBody
+    {
+        get => _connected;
+        set
+        {
+            _connected = value;
+            if (Owner?.Game != null) Physics.HingeChanged(this);
+        }
+    }
+
+    protected internal override void OnCreate() => Physics.HingeChanged(this);
+    protected internal override void OnDestroy() => Physics.RemoveHinge(this);
+}
+
+/// <summary>
+/// A contact seen from one side: this side's collider, the other side's collider, body and object
+/// (the object of its body, or of its collider when it has none), and up to four world contact points.
+/// </summary>
+public readonly struct Contact
+{
+    readonly Vector3 _p0, _p1, _p2, _p3;
+
+    internal Contact(Collider self, Collider other, Body? otherBody, int pointCount,
+        Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 normal, Vector3 relativeVelocity)
+    {
+        Collider = self;
+        OtherCollider = other;
+        OtherBody = otherBody;
+        PointCount = pointCount;
+        _p0 = p0; _p1 = p1; _p2 = p2; _p3 = p3;
+        Normal = normal;
+        RelativeVelocity = relativeVelocity;
+    }
+
+    public Collider Collider { get; }
+    public Collider OtherCollider { get; }
+    public Body? OtherBody { get; }
+    public SceneObject OtherObject => OtherBody?.Owner ?? OtherCollider.Owner;
+    public int PointCount { get; }
+    /// <summary>Normal pointing from the other side toward this side.</summary>
+    public Vector3 Normal { get; }
+    /// <summary>Velocity of this side relative to the other at the first point.</summary>
+    public Vector3 RelativeVelocity { get; }
+
+    public Vector3 Point(int index) => index switch
+    {
+        0 => _p0, 1 => _p1, 2 => _p2, 3 => _p3,
+        _ => throw new ArgumentOutOfRangeException(nameof(index)),
+    };
+
+    /// <summary>The first contact point.</summary>
+    public Vector3 FirstPoint => _p0;
+}
+
+/// <summary>The nearest thing a ray met.</summary>
+public readonly record struct RayHit(Collider Collider, Vector3 Point, float Distance, Vector3 Normal)
+{
+    public SceneObject Object => Collider.Owner;
+}

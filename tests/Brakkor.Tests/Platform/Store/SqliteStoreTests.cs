@@ -1,0 +1,159 @@
+using System.Text.RegularExpressions;
+using Brakkor.Platform.Logging;
+using Brakkor.Platform.Store;
+using Microsoft.Data.Sqlite;
+
+namespace Brakkor.Tests.Platform.Store;
+
+public sealed class SqliteStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly GameLog _log;
+
+    public SqliteStoreTests() => _log = new GameLog(_folder.Path, writeToConsole: false, capture: true);
+
+    private string StorePath => Path.Combine(_folder.Path, SqliteStore.FileName);
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void Values_read_back_by_kind_and_survive_reopening()
+    {
+        using (var store = OpenStore())
+        {
+            store.SetInt("coins", 5);
+            store.SetInt("coins", int.MaxValue);
+            store.SetInt("low", int.MinValue);
+            store.SetString("name", "Zoë ☃");
+            store.SetString("empty", "");
+            store.SetString("flip", "text");
+            store.SetInt("flip", 7);
+            CheckContents(store);
+        }
+        using (var reopened = OpenStore())
+            CheckContents(reopened);
+
+        Assert.Equal(
+            ["coins integer", "empty text", "flip integer", "low integer", "name text"],
+            Query("SELECT key || ' ' || typeof(value) FROM prefs ORDER BY key", r => r.GetString(0)));
+        Assert.Empty(_log.Entries);
+    }
+
+    private static void CheckContents(IPersistentStore store)
+    {
+        Assert.Equal(int.MaxValue, store.GetInt("coins"));
+        Assert.Equal(int.MinValue, store.GetInt("low", 3));
+        Assert.Equal("Zoë ☃", store.GetString("name"));
+        Assert.Equal("", store.GetString("empty", "fallback"));
+        Assert.True(store.HasKey("empty"));
+        Assert.Equal(7, store.GetInt("flip"));
+
+        // The other kind of value reads as the fallback.
+        Assert.Equal("fallback", store.GetString("coins", "fallback"));
+        Assert.Equal("fallback", store.GetString("flip", "fallback"));
+        Assert.Equal(-1, store.GetInt("name", -1));
+
+        Assert.False(store.HasKey("missing"));
+        Assert.Equal(0, store.GetInt("missing"));
+        Assert.Equal(42, store.GetInt("missing", 42));
+        Assert.Equal("", store.GetString("missing"));
+        Assert.Equal("fallback", store.GetString("missing", "fallback"));
+    }
+
+    [Fact]
+    public void DeleteAll_removes_every_key_for_good()
+    {
+        using (var store = OpenStore())
+        {
+            store.SetInt("a", 1);
+            store.SetString("b", "x");
+            store.DeleteAll();
+            Assert.False(store.HasKey("a"));
+            Assert.False(store.HasKey("b"));
+            store.SetInt("c", 2);
+        }
+        using var reopened = OpenStore();
+        Assert.False(reopened.HasKey("a"));
+        Assert.False(reopened.HasKey("b"));
+        Assert.Equal(2, reopened.GetInt("c"));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_and_still_reads_back()
+    {
+        using var store = OpenStore();
+        store.SetInt("a", 1);
+        Query("DROP TABLE prefs", r => 0);
+
+        store.SetInt("a", 2);
+        store.SetString("b", "x");
+
+        Assert.Equal(2, store.GetInt("a"));
+        Assert.Equal("x", store.GetString("b"));
+        Assert.Equal(2, _log.Entries.Count(e => e.Level == LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("damaged database")]
+    public void A_broken_file_is_moved_aside_and_a_fresh_store_starts(string damage)
+    {
+        if (damage == "not a database")
+        {
+            File.WriteAllText(StorePath, string.Concat(Enumerable.Repeat("saved games live elsewhere\n", 200)));
+            File.WriteAllText(StorePath + "-wal", "not a log either");
+        }
+        else
+        {
+            using (var store = OpenStore())
+                for (int i = 0; i < 500; i++)
+                    store.SetString("key" + i, new string('x', 40));
+            // Page 2 holds the table itself; scribble over it and leave the header alone.
+            using var file = File.OpenWrite(StorePath);
+            file.Position = 4096;
+            file.Write(Enumerable.Repeat((byte)0x5A, 4096).ToArray());
+        }
+        var before = Directory.GetFiles(_folder.Path, SqliteStore.FileName + "*")
+            .ToDictionary(path => Path.GetFileName(path), File.ReadAllBytes);
+
+        using (var store = OpenStore())
+        {
+            Assert.False(store.HasKey("key1"));
+            store.SetInt("fresh", 1);
+        }
+
+        string moved = Assert.Single(Directory.GetFiles(_folder.Path, SqliteStore.FileName + ".broken-*"),
+            path => !path.EndsWith("-wal") && !path.EndsWith("-shm"));
+        foreach (var (name, bytes) in before)
+            Assert.Equal(bytes, File.ReadAllBytes(moved + name[SqliteStore.FileName.Length..]));
+
+        var error = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains(moved, error.Message);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ERROR .*" + Regex.Escape(moved),
+            File.ReadAllLines(Path.Combine(_folder.Path, GameLog.FileName)).Last());
+
+        using var reopened = OpenStore();
+        Assert.Equal(1, reopened.GetInt("fresh"));
+        Assert.Single(_log.Entries);
+    }
+
+    private SqliteStore OpenStore() => new(_folder.Path, _log);
+
+    private List<T> Query<T>(string sql, Func<SqliteDataReader, T> read)
+    {
+        using var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<T>();
+        while (reader.Read())
+            rows.Add(read(reader));
+        return rows;
+    }
+}
