@@ -144,7 +144,7 @@ public sealed class Game : IDisposable
             if (!p.Owner.ActiveInHierarchy) { p.StartQueued = false; continue; }
             p.Started = true;
             p.StartQueued = false;
-            p.OnStart();
+            p.InvokeStart();
         }
         _startQueue.Clear();
     }
@@ -155,7 +155,7 @@ public sealed class Game : IDisposable
         for (int i = 0; i < count; i++)
         {
             var p = _physicsParts[i];
-            if (p.Started && !p.Destroyed && p.Owner.ActiveInHierarchy) p.OnPhysicsStep();
+            if (p.Started && !p.Destroyed && p.Owner.ActiveInHierarchy) p.InvokePhysicsStep();
         }
     }
 
@@ -165,7 +165,7 @@ public sealed class Game : IDisposable
         for (int i = 0; i < count; i++)
         {
             var p = _frameParts[i];
-            if (p.Started && !p.Destroyed && p.Owner.ActiveInHierarchy) p.OnFrame();
+            if (p.Started && !p.Destroyed && p.Owner.ActiveInHierarchy) p.InvokeFrame();
         }
     }
 
@@ -221,8 +221,8 @@ public sealed class Game : IDisposable
     {
         if (_hooksByType.TryGetValue(type, out var h)) return h;
         h = Hooks.None;
-        if (Overrides(type, nameof(Part.OnFrame))) h |= Hooks.Frame;
-        if (Overrides(type, nameof(Part.OnPhysicsStep))) h |= Hooks.Physics;
+        if (Overrides(type, "OnFrame")) h |= Hooks.Frame;
+        if (Overrides(type, "OnPhysicsStep")) h |= Hooks.Physics;
         _hooksByType[type] = h;
         return h;
     }
@@ -247,10 +247,10 @@ public sealed class Game : IDisposable
         if (!p.Created)
         {
             p.Created = true;
-            p.OnCreate();
+            p.InvokeCreate();
         }
         if (p.Destroyed || !p.Owner.ActiveInHierarchy) return;
-        p.OnActivate();
+        p.InvokeActivate();
         if (!p.Started && !p.StartQueued)
         {
             p.StartQueued = true;
@@ -270,17 +270,17 @@ public sealed class Game : IDisposable
     {
         if (obj.IsDestroyed) return;
         if (nowActive) Wake(obj);
-        else SleepTree(obj);
+        else SleepTree(obj, root: true);
     }
 
-    void SleepTree(SceneObject obj)
+    void SleepTree(SceneObject obj, bool root)
     {
-        if (!obj.ActiveSelf) return; // it was already inactive on its own
+        if (!root && !obj.ActiveSelf) return; // it was already inactive on its own
         var parts = obj.Parts;
         for (int i = 0; i < parts.Count; i++)
-            if (parts[i].Created && !parts[i].Destroyed) parts[i].OnDeactivate();
+            if (parts[i].Created && !parts[i].Destroyed) parts[i].InvokeDeactivate();
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) SleepTree(children[i]);
+        for (int i = 0; i < children.Count; i++) SleepTree(children[i], root: false);
     }
 
     /// <summary>Marks a root object to survive scene loads.</summary>
@@ -331,7 +331,7 @@ public sealed class Game : IDisposable
     void RemoveTree(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        if (obj.ActiveInHierarchy) SleepTree(obj);
+        if (obj.ActiveInHierarchy) SleepTree(obj, root: true);
         DestroyParts(obj);
         obj.DetachFromParentForRemoval();
     }
@@ -348,7 +348,7 @@ public sealed class Game : IDisposable
             if (p.Destroyed) continue;
             p.Destroyed = true;
             Routines.EndOwnedBy(p);
-            if (p.Created) p.OnDestroy();
+            if (p.Created) p.InvokeDestroy();
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) DestroyParts(children[i]);
@@ -392,7 +392,7 @@ public sealed class Game : IDisposable
             var o = Scene.Objects[i];
             if (o.IsDestroyed) continue;
             foreach (var p in o.Parts)
-                if (p.Created && !p.Destroyed) p.OnQuit();
+                if (p.Created && !p.Destroyed) p.InvokeQuit();
         }
     }
 

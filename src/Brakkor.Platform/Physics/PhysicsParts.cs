@@ -59,10 +59,10 @@ public sealed class Body : Part
     /// <summary>Velocity of a world point fixed to the body.</summary>
     public Vector3 PointVelocity(Vector3 worldPoint) => Physics.PointVelocity(this, worldPoint);
 
-    protected internal override void OnCreate() => Physics.AddBody(this);
-    protected internal override void OnActivate() => Physics.SetBodyActive(this, true);
-    protected internal override void OnDeactivate() => Physics.SetBodyActive(this, false);
-    protected internal override void OnDestroy() => Physics.RemoveBody(this);
+    protected override void OnCreate() => Physics.AddBody(this);
+    protected override void OnActivate() => Physics.SetBodyActive(this, true);
+    protected override void OnDeactivate() => Physics.SetBodyActive(this, false);
+    protected override void OnDestroy() => Physics.RemoveBody(this);
 }
 
 /// <summary>A collision shape on an object. A trigger reports what enters it and pushes nothing.</summary>
@@ -86,10 +86,10 @@ public abstract class Collider : Part
     /// <summary>The body this collider is a shape of (on its object or the nearest ancestor), or null for a still collider.</summary>
     public Body? AttachedBody => Owner.GetInParents<Body>();
 
-    protected internal override void OnCreate() => Physics.AddCollider(this);
-    protected internal override void OnActivate() => Physics.ColliderChanged(this);
-    protected internal override void OnDeactivate() => Physics.ColliderChanged(this);
-    protected internal override void OnDestroy() => Physics.RemoveCollider(this);
+    protected override void OnCreate() => Physics.AddCollider(this);
+    protected override void OnActivate() => Physics.ColliderChanged(this);
+    protected override void OnDeactivate() => Physics.ColliderChanged(this);
+    protected override void OnDestroy() => Physics.RemoveCollider(this);
 }
 
 public sealed class BoxCollider : Collider
@@ -136,8 +136,8 @@ public sealed class Hinge : Part
         }
     }
 
-    protected internal override void OnCreate() => Physics.HingeChanged(this);
-    protected internal override void OnDestroy() => Physics.RemoveHinge(this);
+    protected override void OnCreate() => Physics.HingeChanged(this);
+    protected override void OnDestroy() => Physics.RemoveHinge(this);
 }
 
 /// <summary>

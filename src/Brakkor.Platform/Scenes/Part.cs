@@ -44,39 +44,52 @@ public abstract class Part
 
     /// <summary>Runs once, when the object is first active in a running game (at once for an object
     /// created active). A template copy's parts have all run this before the copy is handed back.</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>Runs each time the object becomes active in the scene, right after
     /// <see cref="OnCreate"/> the first time.</summary>
-    protected internal virtual void OnActivate() { }
+    protected virtual void OnActivate() { }
 
     /// <summary>Runs once, before the part's first physics step and first frame update.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>Runs every frame while the object is active; <see cref="GameTime.Delta"/> is the frame's game time.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>Runs before every fixed physics step while the object is active.</summary>
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
     /// <summary>A physics contact of one of this object's colliders began in the last step.</summary>
-    protected internal virtual void OnContactBegin(in Contact contact) { }
+    protected virtual void OnContactBegin(in Contact contact) { }
 
     /// <summary>A physics contact of one of this object's colliders continues in the last step.</summary>
-    protected internal virtual void OnContactStay(in Contact contact) { }
+    protected virtual void OnContactStay(in Contact contact) { }
 
     /// <summary>A collider entered a trigger that this object owns, or this object entered a trigger.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
 
     /// <summary>Runs each time the object stops being active in the scene, and before removal.</summary>
-    protected internal virtual void OnDeactivate() { }
+    protected virtual void OnDeactivate() { }
 
     /// <summary>Runs on every live part when the application quits.</summary>
-    protected internal virtual void OnQuit() { }
+    protected virtual void OnQuit() { }
 
     /// <summary>Runs when the object is removed (at the end of the update that asked for it, or when its
     /// scene is replaced). Its routines and delayed calls have ended.</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
+
+    // The engine calls the hooks through these, so that parts can keep their hooks protected.
+    internal void InvokeCreate() => OnCreate();
+    internal void InvokeActivate() => OnActivate();
+    internal void InvokeStart() => OnStart();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeContactBegin(in Contact contact) => OnContactBegin(in contact);
+    internal void InvokeContactStay(in Contact contact) => OnContactStay(in contact);
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void InvokeDeactivate() => OnDeactivate();
+    internal void InvokeQuit() => OnQuit();
+    internal void InvokeDestroy() => OnDestroy();
 
     // ---- helpers forwarding to the game ------------------------------------------------------
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brakkor.Platform.Logging;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Brakkor.Platform.Store;
 
@@ -143,6 +144,9 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         try
         {
             connection.Open();
+            // Until the file has been read in full, closing must not checkpoint: that would delete a -wal
+            // we mean to keep, or copy it into the damaged file we are about to move aside.
+            SetCheckpointOnClose(connection, false);
             using (var check = connection.CreateCommand())
             {
                 check.CommandText = "PRAGMA integrity_check";
@@ -159,6 +163,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
                 setup.ExecuteNonQuery();
             }
             LoadCache(connection);
+            SetCheckpointOnClose(connection, true);
             return connection;
         }
         catch
@@ -167,6 +172,9 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
             throw;
         }
     }
+
+    private static void SetCheckpointOnClose(SqliteConnection connection, bool enabled) =>
+        raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
 
     private void LoadCache(SqliteConnection connection)
     {
@@ -216,6 +224,8 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
             File.Move(FilePath + suffix, target + suffix);
             moves.Add($"{FilePath + suffix} to {target + suffix}");
         }
+        // SQLite spreads an integrity report over several lines; the log keeps one line per entry.
+        reason = string.Join("; ", reason.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         _log.Error($"Saved progress could not be read ({reason}). Moved {string.Join(", ", moves)}. "
             + "Starting with a fresh store.");
     }

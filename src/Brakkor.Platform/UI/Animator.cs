@@ -60,13 +60,13 @@ public sealed class Animator : Part
 
     public void ResetTrigger(string trigger) => _triggers.Remove(trigger);
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (Controller == null) return;
         Enter(Controller.State(Controller.DefaultState), snap: true);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Controller == null) return;
         if (CurrentState.Length == 0) Enter(Controller.State(Controller.DefaultState), snap: true);

@@ -25,9 +25,9 @@ public sealed class Canvas : Part
 
     public static UiBox ScreenBox => new(0, 0, ReferenceWidth, ReferenceHeight);
 
-    protected internal override void OnCreate() => Game.Ui.Register(this);
+    protected override void OnCreate() => Game.Ui.Register(this);
 
-    protected internal override void OnDestroy() => Game.Ui.Unregister(this);
+    protected override void OnDestroy() => Game.Ui.Unregister(this);
 }
 
 /// <summary>

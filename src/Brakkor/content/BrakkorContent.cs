@@ -1,0 +1,24 @@
+using Brakkor.Platform;
+
+namespace Brakkor.Content;
+
+/// <summary>
+/// Everything the game is made of: the scenes in build order, the templates and sounds by path.
+/// The desktop host, the tests and the benchmark all build the game through here.
+/// </summary>
+public static class BrakkorContent
+{
+    /// <summary>Builds a game on the given services with every scene and resource registered.</summary>
+    public static Game CreateGame(GameServices services)
+    {
+        var game = new Game(services);
+        Install(game);
+        return game;
+    }
+
+    public static void Install(Game game)
+    {
+        Sounds.Register(game.Resources);
+        PlaceholderScenes.Register(game);
+    }
+}

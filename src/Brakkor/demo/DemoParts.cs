@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using Brakkor.Common;
+using Brakkor.Content;
+using Brakkor.Platform.Audio;
+using Brakkor.Platform.Physics;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.Time;
+using Brakkor.Platform.UI;
+
+namespace Brakkor.Demo;
+
+// Stand-in behaviour for the placeholder scenes; the real splash, menu and battle replace it.
+
+/// <summary>Spins a mark and moves on to the next scene after a few seconds.</summary>
+public sealed class TitleCard : Part
+{
+    public SceneObject? spinner;
+    public int nextScene;
+    public float seconds = 2.5f;
+
+    protected override void OnStart() => CallLater(Next, seconds);
+
+    protected override void OnFrame() => spinner?.RotateLocal(Vector3.UnitZ, -360f * Time.Delta);
+
+    void Next() => Scenes.Load(nextScene);
+}
+
+/// <summary>Shows the stored coin balance, re-reading it every frame so the developer keys show at once.</summary>
+public sealed class CoinReadout : Part
+{
+    public Text? text;
+    int _shown = int.MinValue;
+
+    protected override void OnFrame()
+    {
+        int coins = Store.GetInt(Prefs.Coin);
+        if (coins == _shown || text == null) return;
+        _shown = coins;
+        text.Value = "coins " + coins.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Switches the global volume and clicks when it is on.</summary>
+public sealed class VolumeToggle : Part
+{
+    public Text? label;
+
+    protected override void OnStart() => Show();
+
+    public void Toggle()
+    {
+        Audio.GlobalVolume = Audio.GlobalVolume == 0 ? 1 : 0;
+        Show();
+        var click = Resources.LoadClip(ResourcePaths.Sound(Sounds.Click));
+        if (click == null) return;
+        var source = Owner.Get<AudioSource>() ?? Owner.AddPart(new AudioSource());
+        source.Clip = click;
+        source.Play();
+    }
+
+    void Show()
+    {
+        if (label != null) label.Value = Audio.GlobalVolume == 0 ? "SOUND OFF" : "SOUND ON";
+    }
+}
+
+/// <summary>Glides the ship after the pointer over the touch surface and hangs its weapon on it.</summary>
+public sealed class DragSteer : Part
+{
+    public Hinge? weapon;
+    public float smoothTime = 0.15f;
+    Vector3 _velocity;
+    Camera? _camera;
+
+    protected override void OnStart()
+    {
+        _camera = FindWithTag(Tags.Camera)?.Get<Camera>();
+        if (weapon != null)
+        {
+            weapon.Owner.Position = Owner.Position;
+            weapon.ConnectedBody = Owner.Get<Body>();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (_camera == null || !Input.PointerHeld) return;
+        if (!_camera.RaycastFromScreen(Input.PointerPosition, out var hit) || hit.Object.Tag != Tags.TouchPlane) return;
+        var target = new Vector3(hit.Point.X, hit.Point.Y, 0);
+        Owner.Position = Smooth.Damp(Owner.Position, target, ref _velocity, smoothTime, Time.Delta);
+    }
+}
