@@ -13,44 +13,99 @@ public sealed class Body : Part
     internal BodyState? State;
     Vector3 _velocity;
     Vector3 _angularVelocity;
+    float _mass = 1f;
+    bool _isKinematic;
+    float _drag;
+    float _angularDrag = 0.05f;
+    bool _lockToPlane = true;
+    bool _freezeRotation;
+    bool _continuousCollision;
 
     /// <summary>Mass in kilograms; shapes share it by volume times their density.</summary>
-    public float Mass { get; set; } = 1f;
-    public bool IsKinematic { get; set; }
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = value; State?.ShapesChanged(); }
+    }
+
+    /// <summary>Moves only by its own velocity and pushes dynamic bodies; it never touches still
+    /// colliders or other kinematic bodies.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set { _isKinematic = value; State?.SettingsChanged(); }
+    }
+
     /// <summary>Pulled by the world's gravity (off by default: the arena is seen from above).</summary>
     public bool UseGravity { get; set; }
-    /// <summary>Share of the linear velocity lost per second.</summary>
-    public float Drag { get; set; }
-    /// <summary>Share of the angular velocity lost per second.</summary>
-    public float AngularDrag { get; set; } = 0.05f;
+
+    /// <summary>Share of the linear velocity lost per second (0 to 1).</summary>
+    public float Drag
+    {
+        get => _drag;
+        set { _drag = value; State?.SettingsChanged(); }
+    }
+
+    /// <summary>Share of the angular velocity lost per second (0 to 1).</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set { _angularDrag = value; State?.SettingsChanged(); }
+    }
+
     /// <summary>Moves only in x and y and turns only about z.</summary>
-    public bool LockToPlane { get; set; } = true;
+    public bool LockToPlane
+    {
+        get => _lockToPlane;
+        set { _lockToPlane = value; State?.SettingsChanged(); }
+    }
+
     /// <summary>Never turns under physics (code may still set its rotation).</summary>
-    public bool FreezeRotation { get; set; }
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set { _freezeRotation = value; State?.SettingsChanged(); }
+    }
+
     /// <summary>Code moves this body every frame: it is carried to each new position by velocity
-    /// over the next step instead of being teleported, so joints drag smoothly and walls still push.</summary>
+    /// over the next step instead of being teleported, so joints drag smoothly and walls still push.
+    /// A target far beyond a thin wall is reached through it unless <see cref="ContinuousCollision"/> is on.</summary>
     public bool Driven { get; set; }
+
     /// <summary>Sweeps fast motion so thin objects are not passed through.</summary>
-    public bool ContinuousCollision { get; set; }
+    public bool ContinuousCollision
+    {
+        get => _continuousCollision;
+        set { _continuousCollision = value; State?.SettingsChanged(); }
+    }
 
     /// <summary>World velocity in units per second.</summary>
     public Vector3 Velocity
     {
-        get => State != null ? State.ReadVelocity() : _velocity;
+        get => State is { InWorld: true } s ? s.ReadVelocity() : _velocity;
         set { _velocity = value; State?.WriteVelocity(value); }
     }
 
     /// <summary>World angular velocity in radians per second.</summary>
     public Vector3 AngularVelocity
     {
-        get => State != null ? State.ReadAngularVelocity() : _angularVelocity;
+        get => State is { InWorld: true } s ? s.ReadAngularVelocity() : _angularVelocity;
         set { _angularVelocity = value; State?.WriteAngularVelocity(value); }
     }
 
-    internal Vector3 InitialVelocity => _velocity;
-    internal Vector3 InitialAngularVelocity => _angularVelocity;
+    /// <summary>The velocities the body takes when it (re)enters the simulation.</summary>
+    internal Vector3 StoredVelocity => _velocity;
+    internal Vector3 StoredAngularVelocity => _angularVelocity;
 
-    /// <summary>Adds a force in world axes that acts over the next physics step.</summary>
+    /// <summary>Keeps the velocities of a body that leaves the simulation for its return.</summary>
+    internal void StoreVelocities(Vector3 velocity, Vector3 angularVelocity)
+    {
+        _velocity = velocity;
+        _angularVelocity = angularVelocity;
+    }
+
+    /// <summary>Adds a force in world axes that acts over the next physics step (Δv = F·dt/m).
+    /// Added in <see cref="Part.OnPhysicsStep"/>, it acts in the step that follows that hook.</summary>
     public void AddForce(Vector3 force) => Physics.AddForce(this, force);
 
     /// <summary>Adds a force in the body's own axes that acts over the next physics step.</summary>
@@ -68,13 +123,31 @@ public sealed class Body : Part
 /// <summary>A collision shape on an object. A trigger reports what enters it and pushes nothing.</summary>
 public abstract class Collider : Part
 {
+    internal ColliderState? State;
     bool _enabled = true;
+    Vector3 _center;
+    bool _isTrigger;
+    float _density = 1f;
 
     /// <summary>Offset of the shape's centre from its object, in the object's own axes.</summary>
-    public Vector3 Center { get; set; }
-    public bool IsTrigger { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { _isTrigger = value; ShapeChanged(); }
+    }
+
     /// <summary>Relative weight of this shape in its body's mass.</summary>
-    public float Density { get; set; } = 1f;
+    public float Density
+    {
+        get => _density;
+        set { _density = value; ShapeChanged(); }
+    }
 
     /// <summary>A disabled collider takes part in no contact, trigger or ray cast.</summary>
     public bool Enabled
@@ -86,6 +159,9 @@ public abstract class Collider : Part
     /// <summary>The body this collider is a shape of (on its object or the nearest ancestor), or null for a still collider.</summary>
     public Body? AttachedBody => Owner.GetInParents<Body>();
 
+    /// <summary>The size or kind of the shape changed: it is rebuilt before the next step or ray cast.</summary>
+    internal void ShapeChanged() => State?.ShapeChanged();
+
     protected override void OnCreate() => Physics.AddCollider(this);
     protected override void OnActivate() => Physics.ColliderChanged(this);
     protected override void OnDeactivate() => Physics.ColliderChanged(this);
@@ -94,34 +170,65 @@ public abstract class Collider : Part
 
 public sealed class BoxCollider : Collider
 {
+    Vector3 _size = Vector3.One;
+
     /// <summary>Full edge lengths before the object's scale.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    float _radius = 0.5f;
+
+    /// <summary>Radius before the object's scale (the largest scale axis counts).</summary>
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
 }
 
 public enum CapsuleAxis { X, Y, Z }
 
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    float _radius = 0.5f;
+    float _height = 2f;
+    CapsuleAxis _axis = CapsuleAxis.Y;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
     /// <summary>Full length from tip to tip along <see cref="Axis"/>.</summary>
-    public float Height { get; set; } = 2f;
-    public CapsuleAxis Axis { get; set; } = CapsuleAxis.Y;
+    public float Height
+    {
+        get => _height;
+        set { _height = value; ShapeChanged(); }
+    }
+
+    public CapsuleAxis Axis
+    {
+        get => _axis;
+        set { _axis = value; ShapeChanged(); }
+    }
 }
 
 /// <summary>
 /// A hinge between this object's body and <see cref="ConnectedBody"/>, turning about <see cref="Axis"/>
 /// through <see cref="Anchor"/> (both in this object's own axes). Setting the connected body joins the
-/// two where they stand now.
+/// two where they stand now; the two bodies never collide with each other while joined.
 /// </summary>
 public sealed class Hinge : Part
 {
     Body? _connected;
-    internal object? Joint;
+    internal HingeState? State;
 
     public Vector3 Anchor { get; set; }
     public Vector3 Axis { get; set; } = Vector3.UnitZ;
@@ -132,7 +239,7 @@ public sealed class Hinge : Part
         set
         {
             _connected = value;
-            if (Owner?.Game != null) Physics.HingeChanged(this);
+            if (Owner?.Game != null && Created) Physics.HingeChanged(this);
         }
     }
 
@@ -170,11 +277,11 @@ public readonly struct Contact
     /// <summary>Velocity of this side relative to the other at the first point.</summary>
     public Vector3 RelativeVelocity { get; }
 
-    public Vector3 Point(int index) => index switch
+    /// <summary>A world contact point, halfway between the two touching surfaces.</summary>
+    public Vector3 Point(int index) => (uint)index < (uint)PointCount ? index switch
     {
-        0 => _p0, 1 => _p1, 2 => _p2, 3 => _p3,
-        _ => throw new ArgumentOutOfRangeException(nameof(index)),
-    };
+        0 => _p0, 1 => _p1, 2 => _p2, _ => _p3,
+    } : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>The first contact point.</summary>
     public Vector3 FirstPoint => _p0;

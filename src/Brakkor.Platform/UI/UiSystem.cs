@@ -16,6 +16,9 @@ public sealed class UiSystem
 
     internal UiSystem(Game game) => _game = game;
 
+    /// <summary>Window pixels per canvas unit; the host keeps it up to date as the window changes.</summary>
+    public float PixelsPerCanvasUnit { get; set; } = 0.5f;
+
     /// <summary>Canvases in drawing order (lowest sort order first; equal orders in creation order).</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 

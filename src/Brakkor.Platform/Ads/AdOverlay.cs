@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Numerics;
+using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.UI;
+
+namespace Brakkor.Platform.Ads;
+
+/// <summary>
+/// A full-screen ad on top of every scene. It counts in real time (the game may be paused under it),
+/// takes the pointer from the game while it shows, and survives scene loads until it is closed.
+/// An interstitial's close control works after a short delay; a rewarded video counts down, pays at
+/// its end and can be closed at any time, but closing it early pays nothing.
+/// </summary>
+public sealed class AdOverlay : Part
+{
+    SimulatedAdNetwork _network = null!;
+    Action? _onRewarded;
+    Action? _onLeave;
+    Action _onClosed = null!;
+    Text _closeLabel = null!;
+    Button _close = null!;
+    Text? _countdown;
+    Slider? _progress;
+    SceneObject? _spinner;
+    float _closeDelay;
+    float _length;
+    int _shownSecond = -1;
+    bool _closed;
+
+    public bool IsRewardedVideo { get; private set; }
+
+    /// <summary>Real seconds since the ad opened.</summary>
+    public float Elapsed { get; private set; }
+
+    public bool CloseEnabled => _close.Interactable;
+
+    public bool Rewarded { get; private set; }
+
+    internal static AdOverlay OpenInterstitial(SimulatedAdNetwork network, float closeDelay, Action onLeave, Action onClosed)
+    {
+        var overlay = Build(network, "interstitial", "Forge your own arena", "A house ad from the simulated network", out var root);
+        overlay._closeDelay = closeDelay;
+        overlay._onLeave = onLeave;
+        overlay._onClosed = onClosed;
+        network.Game.Spawn(root);
+        overlay.UpdateCloseControl();
+        return overlay;
+    }
+
+    internal static AdOverlay OpenRewardedVideo(SimulatedAdNetwork network, float length, Action onRewarded, Action onLeave, Action onClosed)
+    {
+        var overlay = Build(network, "rewarded video", "Watch to the end for a reward", "Rewarded video", out var root);
+        overlay.IsRewardedVideo = true;
+        overlay._length = length;
+        overlay._onRewarded = onRewarded;
+        overlay._onLeave = onLeave;
+        overlay._onClosed = onClosed;
+        var card = root.FindChild("card")!;
+        var bar = card.Add(Box("progress", new(0.5f, 1f), new(0, -150), new(320, 28)));
+        overlay._progress = bar.AddPart(new Slider { MaxValue = length, FillEmpty = Rgba.Hex("#3d8bff"), FillFull = Rgba.Hex("#3ddc6a") });
+        var count = card.Add(Box("countdown", new(0.5f, 1f), new(0, -195), new(360, 50)));
+        overlay._countdown = count.AddPart(new Text { FontSize = 34, Colour = Rgba.Hex("#101320") });
+        network.Game.Spawn(root);
+        overlay._close.Interactable = true; // a video may be left at any time, for no reward
+        overlay.UpdateCountdown();
+        return overlay;
+    }
+
+    static AdOverlay Build(SimulatedAdNetwork network, string kind, string headline, string byline, out SceneObject root)
+    {
+        root = new SceneObject("ad overlay: " + kind);
+        root.AddPart(new Canvas { SortOrder = 1000, Modal = true });
+        root.AddPart(new UiRect { Stretch = true });
+        var overlay = root.AddPart(new AdOverlay { _network = network });
+
+        var dim = root.Add(new SceneObject("dim"));
+        dim.AddPart(new UiRect { Stretch = true });
+        dim.AddPart(new Image { Sprite = AdArt.Dim });
+
+        // The card is laid out in the card sprite's own units, scaled up to the canvas.
+        var card = root.Add(Box("card", new(0.5f, 0.5f), Vector2.Zero, new(400, 560)));
+        card.LocalScale = new Vector3(2.2f, 2.2f, 1);
+        card.AddPart(new Image { Sprite = AdArt.Card });
+        var art = card.Add(Box("art", new(0.5f, 0f), new(0, 174), new(220, 220)));
+        art.AddPart(new Image { Sprite = AdArt.Sunburst });
+        overlay._spinner = art;
+        card.Add(Label("headline", headline, new(0.5f, 0f), new(0, 360), new(360, 44), 28, Rgba.Hex("#101320")));
+        card.Add(Label("byline", byline, new(0.5f, 0f), new(0, 398), new(360, 30), 18, Rgba.Hex("#5a5f70")));
+        var badge = card.Add(Box("badge", new(0f, 0f), new(52, 48), new(56, 28)));
+        badge.AddPart(new Image { Sprite = AdArt.Badge });
+        badge.Add(Label("text", "AD", new(0.5f, 0.5f), Vector2.Zero, new(56, 28), 18, Rgba.Hex("#101320")));
+
+        var action = card.Add(Box("learn more", new(0.5f, 1f), new(0, -70), new(220, 70)));
+        action.AddPart(new Image { Sprite = AdArt.Action });
+        action.AddPart(new Button()).OnClick(() => overlay._onLeave?.Invoke());
+        action.Add(Label("label", "Learn more", new(0.5f, 0.5f), Vector2.Zero, new(220, 70), 26, Rgba.White));
+
+        var close = card.Add(Box("close", new(1f, 0f), new(-6, 6), new(52, 52)));
+        close.AddPart(new Image { Sprite = AdArt.CloseDisc });
+        overlay._close = close.AddPart(new Button { Interactable = false });
+        overlay._close.OnClick(overlay.Close);
+        overlay._closeLabel = close.Add(Label("label", "", new(0.5f, 0.5f), new(0, -2), new(52, 52), 28, Rgba.White)).Get<Text>()!;
+
+        network.Game.KeepAlive(root);
+        return overlay;
+    }
+
+    static SceneObject Box(string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var o = new SceneObject(name) { LocalPosition = new Vector3(offset, 0) };
+        o.AddPart(new UiRect { Anchor = anchor, Size = size });
+        return o;
+    }
+
+    static SceneObject Label(string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Rgba colour)
+    {
+        var o = Box(name, anchor, offset, size);
+        o.AddPart(new Text { Value = text, FontSize = fontSize, Colour = colour });
+        return o;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_closed) return;
+        Elapsed += Time.UnscaledDelta;
+        _spinner?.RotateLocal(Vector3.UnitZ, 40f * Time.UnscaledDelta);
+        if (IsRewardedVideo) UpdateCountdown();
+        else UpdateCloseControl();
+    }
+
+    void UpdateCloseControl()
+    {
+        float left = _closeDelay - Elapsed;
+        if (left <= 0)
+        {
+            if (!_close.Interactable) { _close.Interactable = true; _closeLabel.Value = "\u00d7"; }
+            return;
+        }
+        int second = (int)MathF.Ceiling(left);
+        if (second == _shownSecond) return;
+        _shownSecond = second;
+        _closeLabel.Value = second.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void UpdateCountdown()
+    {
+        _closeLabel.Value = "\u00d7";
+        if (_progress != null) _progress.Value = MathF.Min(Elapsed, _length);
+        if (Rewarded) return;
+        if (Elapsed >= _length)
+        {
+            Rewarded = true;
+            _countdown!.Value = "Reward earned! Close to collect";
+            _onRewarded?.Invoke();
+            return;
+        }
+        int second = (int)MathF.Ceiling(_length - Elapsed);
+        if (second == _shownSecond) return;
+        _shownSecond = second;
+        _countdown!.Value = "Reward in " + second.ToString(CultureInfo.InvariantCulture) + " s";
+    }
+
+    /// <summary>Plays a rewarded video to its end at once (tests).</summary>
+    internal void RunToEnd()
+    {
+        if (!IsRewardedVideo || _closed) return;
+        Elapsed = MathF.Max(Elapsed, _length);
+        UpdateCountdown();
+    }
+
+    /// <summary>Takes the ad off the screen and tells the game it closed.</summary>
+    internal void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (_network.Shown == this) _network.Shown = null;
+        Game.Destroy(Owner);
+        _onClosed();
+    }
+}
+
+/// <summary>The banner: a 320 x 50 strip at the bottom of the screen, an empty frame until an ad fills it.</summary>
+public sealed class BannerStrip : Part
+{
+    // A phone 360 points wide shows the 1080-unit canvas, so one point is three canvas units.
+    const float UnitsPerPoint = 3f;
+
+    Image _image = null!;
+    bool _filled;
+
+    public bool Filled
+    {
+        get => _filled;
+        set { _filled = value; _image.Sprite = value ? AdArt.StripFilled : AdArt.Strip; }
+    }
+
+    internal static float CanvasHeight(AdSize size) => size.Height * UnitsPerPoint;
+
+    internal static BannerStrip Create(Game game, AdSize size, AdPosition position)
+    {
+        var root = new SceneObject("ad banner");
+        root.AddPart(new Canvas { SortOrder = 900 });
+        root.AddPart(new UiRect { Stretch = true });
+        var strip = root.Add(new SceneObject("strip"));
+        float y = position == AdPosition.Bottom ? 1f : 0f;
+        strip.AddPart(new UiRect { Anchor = new(0.5f, y), Pivot = new(0.5f, y), Size = new(size.Width * UnitsPerPoint, CanvasHeight(size)) });
+        var banner = root.AddPart(new BannerStrip());
+        banner._image = strip.AddPart(new Image { Sprite = AdArt.Strip, RaycastTarget = true });
+        game.KeepAlive(root);
+        root.SetActive(false);
+        game.Spawn(root);
+        return banner;
+    }
+}

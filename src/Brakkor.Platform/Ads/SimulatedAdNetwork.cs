@@ -1,0 +1,282 @@
+namespace Brakkor.Platform.Ads;
+
+/// <summary>
+/// An ad network that runs inside the game. Loads are answered on a worker thread after a short
+/// latency (or when a test calls <see cref="FinishLoads"/>), and every event is handed to the game's
+/// main loop before it is raised. Full-screen ads are overlay canvases above every scene that take the
+/// pointer from the game while they show; the banner is a strip at the bottom of the screen.
+/// </summary>
+public sealed class SimulatedAdNetwork : IAdSdk
+{
+    readonly Game _game;
+    readonly object _gate = new();
+    readonly List<PendingLoad> _pending = new();
+    readonly Random _fill;
+    SimulatedRewardedVideo? _rewarded;
+
+    sealed record PendingLoad(SimulatedAd Ad, string AdUnitId);
+
+    public SimulatedAdNetwork(Game game, AdNetworkSettings settings)
+    {
+        _game = game;
+        Settings = settings;
+        _fill = new Random(game.Random.Seed ^ 0x5eed);
+    }
+
+    public AdNetworkSettings Settings { get; }
+
+    public bool Initialized { get; private set; }
+
+    /// <summary>Requests still waiting for their answer.</summary>
+    public int PendingLoads
+    {
+        get { lock (_gate) return _pending.Count; }
+    }
+
+    /// <summary>Every load asked for so far, by ad unit, for tools and tests.</summary>
+    public List<string> LoadRequests { get; } = new();
+
+    /// <summary>The full-screen ad on screen, if any.</summary>
+    public AdOverlay? Shown { get; internal set; }
+
+    internal Game Game => _game;
+
+    public void Initialize(Action onComplete) => Post(() =>
+    {
+        Initialized = true;
+        onComplete();
+    });
+
+    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) =>
+        new SimulatedBanner(this, adUnitId, size, position);
+
+    public IInterstitialAd CreateInterstitial(string adUnitId) => new SimulatedInterstitial(this, adUnitId);
+
+    public IRewardedVideoAd RewardedVideo => _rewarded ??= new SimulatedRewardedVideo(this);
+
+    /// <summary>Answers every waiting load now, from a worker thread; the events reach the game in its next frame.</summary>
+    public void FinishLoads()
+    {
+        PendingLoad[] due;
+        lock (_gate)
+        {
+            due = _pending.ToArray();
+            _pending.Clear();
+        }
+        var worker = new Thread(() => { foreach (var load in due) Answer(load); }) { IsBackground = true, Name = "ad network" };
+        worker.Start();
+        worker.Join();
+    }
+
+    /// <summary>Presses the shown ad's close control (even if it is not yet active), as a tired player would.</summary>
+    public void CloseShown() => Shown?.Close();
+
+    /// <summary>Plays the shown rewarded video to its end at once.</summary>
+    public void WatchShownToEnd() => Shown?.RunToEnd();
+
+    internal void RequestLoad(SimulatedAd ad, string adUnitId)
+    {
+        var load = new PendingLoad(ad, adUnitId);
+        lock (_gate)
+        {
+            LoadRequests.Add(adUnitId);
+            if (Settings.Manual)
+            {
+                _pending.Add(load);
+                return;
+            }
+        }
+        int delay = (int)(Settings.LatencySeconds * 1000);
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(delay).ConfigureAwait(false);
+            Answer(load);
+        });
+    }
+
+    // Runs on a worker thread: decide the fill, then hand the answer to the main loop.
+    void Answer(PendingLoad load)
+    {
+        bool filled;
+        string why = "";
+        if (!Settings.Enabled)
+        {
+            filled = false;
+            why = "No fill: ads are switched off.";
+        }
+        else if (AdTestIds.IsTestId(load.AdUnitId))
+        {
+            filled = true;
+        }
+        else
+        {
+            lock (_fill) filled = _fill.NextDouble() < Settings.FillRate;
+            if (!filled) why = "No fill for this ad unit.";
+        }
+        Post(() => load.Ad.Answered(filled, why));
+    }
+
+    internal void Post(Action onMainLoop) => _game.MainLoop.Post(onMainLoop);
+}
+
+/// <summary>What the loadable ads share: a load that the network answers.</summary>
+internal abstract class SimulatedAd
+{
+    protected SimulatedAd(SimulatedAdNetwork network) => Network = network;
+
+    protected SimulatedAdNetwork Network { get; }
+
+    /// <summary>On the main loop: the network's answer to a load.</summary>
+    internal abstract void Answered(bool filled, string failure);
+}
+
+internal sealed class SimulatedInterstitial : SimulatedAd, IInterstitialAd
+{
+    readonly string _adUnitId;
+    bool _loaded;
+    bool _destroyed;
+
+    public SimulatedInterstitial(SimulatedAdNetwork network, string adUnitId) : base(network) => _adUnitId = adUnitId;
+
+    public event EventHandler<EventArgs>? OnAdLoaded;
+    public event EventHandler<AdFailedEventArgs>? OnAdFailedToLoad;
+    public event EventHandler<EventArgs>? OnAdOpening;
+    public event EventHandler<EventArgs>? OnAdClosed;
+    public event EventHandler<EventArgs>? OnAdLeavingApplication;
+
+    public void LoadAd(AdRequest request)
+    {
+        if (_destroyed) return;
+        Network.RequestLoad(this, _adUnitId);
+    }
+
+    public bool IsLoaded() => _loaded;
+
+    public void Show()
+    {
+        if (!_loaded || _destroyed || Network.Shown != null) return;
+        _loaded = false;
+        Network.Shown = AdOverlay.OpenInterstitial(Network, Network.Settings.InterstitialCloseDelay,
+            onLeave: () => Network.Post(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty)),
+            onClosed: () => Network.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty)));
+        Network.Post(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+    }
+
+    public void Destroy()
+    {
+        _destroyed = true;
+        _loaded = false;
+    }
+
+    internal override void Answered(bool filled, string failure)
+    {
+        if (_destroyed) return;
+        if (filled)
+        {
+            _loaded = true;
+            OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        }
+        else
+        {
+            OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(failure));
+        }
+    }
+}
+
+internal sealed class SimulatedRewardedVideo : SimulatedAd, IRewardedVideoAd
+{
+    bool _loaded;
+
+    public SimulatedRewardedVideo(SimulatedAdNetwork network) : base(network) { }
+
+    public event EventHandler<EventArgs>? OnAdLoaded;
+    public event EventHandler<EventArgs>? OnAdStarted;
+    public event EventHandler<AdRewardEventArgs>? OnAdRewarded;
+    public event EventHandler<EventArgs>? OnAdOpening;
+    public event EventHandler<AdFailedEventArgs>? OnAdFailedToLoad;
+    public event EventHandler<EventArgs>? OnAdClosed;
+    public event EventHandler<EventArgs>? OnAdLeavingApplication;
+
+    public void LoadAd(AdRequest request, string adUnitId) => Network.RequestLoad(this, adUnitId);
+
+    public bool IsLoaded() => _loaded;
+
+    public void Show()
+    {
+        if (!_loaded || Network.Shown != null) return;
+        _loaded = false;
+        Network.Shown = AdOverlay.OpenRewardedVideo(Network, Network.Settings.RewardedVideoSeconds,
+            onRewarded: () => Network.Post(() => OnAdRewarded?.Invoke(this, new AdRewardEventArgs("coins", 10))),
+            onLeave: () => Network.Post(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty)),
+            onClosed: () => Network.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty)));
+        Network.Post(() =>
+        {
+            OnAdOpening?.Invoke(this, EventArgs.Empty);
+            OnAdStarted?.Invoke(this, EventArgs.Empty);
+        });
+    }
+
+    internal override void Answered(bool filled, string failure)
+    {
+        if (filled)
+        {
+            _loaded = true;
+            OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        }
+        else
+        {
+            OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(failure));
+        }
+    }
+}
+
+internal sealed class SimulatedBanner : SimulatedAd, IBannerView
+{
+    readonly string _adUnitId;
+    readonly AdSize _size;
+    readonly AdPosition _position;
+    BannerStrip? _strip;
+    bool _filled;
+    bool _destroyed;
+
+    public SimulatedBanner(SimulatedAdNetwork network, string adUnitId, AdSize size, AdPosition position) : base(network)
+    {
+        _adUnitId = adUnitId;
+        _size = size;
+        _position = position;
+    }
+
+    /// <summary>Whether the strip is on screen.</summary>
+    public bool Visible => _strip != null && _strip.Owner.ActiveSelf && !_strip.Owner.IsDestroyed;
+
+    public void LoadAd(AdRequest request)
+    {
+        if (!_destroyed) Network.RequestLoad(this, _adUnitId);
+    }
+
+    public void Show()
+    {
+        if (_destroyed) return;
+        _strip ??= BannerStrip.Create(Network.Game, _size, _position);
+        _strip.Owner.SetActive(true);
+        _strip.Filled = _filled;
+    }
+
+    public void Hide() => _strip?.Owner.SetActive(false);
+
+    public float GetHeightInPixels() => BannerStrip.CanvasHeight(_size) * Network.Game.Ui.PixelsPerCanvasUnit;
+
+    public void Destroy()
+    {
+        _destroyed = true;
+        if (_strip != null && !_strip.Owner.IsDestroyed) Network.Game.Destroy(_strip.Owner);
+        _strip = null;
+    }
+
+    internal override void Answered(bool filled, string failure)
+    {
+        if (_destroyed || !filled) return;
+        _filled = true;
+        if (_strip != null) _strip.Filled = true;
+    }
+}

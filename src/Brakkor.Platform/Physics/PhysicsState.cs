@@ -1,0 +1,188 @@
+using System.Numerics;
+using Brakkor.Platform.Scenes;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Brakkor.Platform.Physics;
+
+/// <summary>Per-body data the adapter keeps beside the physics library's body.</summary>
+internal sealed class BodyState
+{
+    readonly PhysicsWorld _physics;
+
+    public BodyState(PhysicsWorld physics, Body body, long serial, int depth)
+    {
+        _physics = physics;
+        Body = body;
+        Serial = serial;
+        Depth = depth;
+    }
+
+    public Body Body { get; }
+    /// <summary>Creation order; orders events and keys body pairs.</summary>
+    public long Serial { get; }
+    /// <summary>Number of ancestors: poses flow back parents first.</summary>
+    public int Depth { get; }
+
+    /// <summary>The library's body while this body takes part in the simulation.</summary>
+    public RigidBody? Rigid;
+    public bool InWorld => Rigid != null;
+
+    /// <summary>Colliders whose nearest body is this one.</summary>
+    public readonly List<ColliderState> Colliders = new();
+    /// <summary>Hinges with this body at one end.</summary>
+    public readonly List<HingeState> Hinges = new();
+
+    /// <summary>Centre of mass measured from the object's origin in the body's own axes; the library's
+    /// body position is this point.</summary>
+    public Vector3 CenterOfMass;
+
+    public bool Active = true;
+    public bool Destroyed;
+    public bool Queued;
+    public bool NeedsShapes;
+    public bool CheckShapes;
+    public bool SettingsDirty;
+    public bool PoseDirty;
+    public bool DriveTargetSet;
+    public bool DrivenLastStep;
+    public Vector3 PendingForce;
+    /// <summary>Joints with this body at one end: such pairs never collide.</summary>
+    public int JointCount;
+
+    public JVector GoodPosition;
+    public JQuaternion GoodOrientation = JQuaternion.Identity;
+    public bool NaNReported;
+
+    public void ShapesChanged()
+    {
+        NeedsShapes = true;
+        _physics.Enqueue(this);
+    }
+
+    public void SettingsChanged()
+    {
+        SettingsDirty = true;
+        _physics.Enqueue(this);
+    }
+
+    public Vector3 ReadVelocity() => Rigid!.Velocity;
+    public Vector3 ReadAngularVelocity() => Rigid!.AngularVelocity;
+
+    public void WriteVelocity(Vector3 v)
+    {
+        if (Rigid != null) Rigid.Velocity = v;
+    }
+
+    public void WriteAngularVelocity(Vector3 v)
+    {
+        if (Rigid != null) Rigid.AngularVelocity = v;
+    }
+
+    public MotionAxes AllowedMotion => (Body.LockToPlane, Body.FreezeRotation) switch
+    {
+        (true, true) => MotionAxes.LinearX | MotionAxes.LinearY,
+        (true, false) => MotionAxes.PlaneXY,
+        (false, true) => MotionAxes.Linear,
+        _ => MotionAxes.All,
+    };
+
+    public override string ToString() => $"body on {Body.Owner.Name}";
+}
+
+/// <summary>Per-collider data: its shape in the library and the body (or still body) carrying it.</summary>
+internal sealed class ColliderState
+{
+    readonly PhysicsWorld _physics;
+
+    public ColliderState(PhysicsWorld physics, Collider collider, long serial)
+    {
+        _physics = physics;
+        Collider = collider;
+        Serial = serial;
+    }
+
+    public Collider Collider { get; }
+    /// <summary>Creation order; orders events and keys ignored pairs.</summary>
+    public long Serial { get; }
+
+    /// <summary>The body this collider is a shape of, or null for a still collider.</summary>
+    public BodyState? Attached;
+    /// <summary>The static body of a still collider.</summary>
+    public RigidBody? Still;
+    public ColliderShape? Shape;
+
+    /// <summary>Enabled, active in the scene and not removed: only live colliders meet anything.</summary>
+    public bool Live;
+    public bool Destroyed;
+    public bool Queued;
+    public bool ShapeDirty;
+    /// <summary>True once the collider was in an ignored pair (the pair set is only read then).</summary>
+    public bool HasIgnores;
+
+    // The pose and scale the shape was built with, relative to its body (or its own object when still).
+    public Vector3 BuiltCenter;
+    public Quaternion BuiltRotation = Quaternion.Identity;
+    public Vector3 BuiltScale;
+
+    public void ShapeChanged()
+    {
+        ShapeDirty = true;
+        _physics.Enqueue(this);
+    }
+
+    public override string ToString() => $"{Collider.GetType().Name} on {Collider.Owner.Name}";
+}
+
+/// <summary>A hinge part and its joint in the library, with the two bodies it joins.</summary>
+internal sealed class HingeState
+{
+    public HingeState(Hinge hinge) => Hinge = hinge;
+
+    public Hinge Hinge { get; }
+    public HingeJoint? Joint;
+    public BodyState? A;
+    public BodyState? B;
+    public bool Queued;
+    /// <summary>A hinge with no body of its own is reported once.</summary>
+    public bool Reported;
+}
+
+/// <summary>A shape of the library that knows its collider, so filters and ray casts find it at once.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(RigidBodyShape shape, JVector translation, JMatrix transform, ColliderState state)
+        : base(shape, translation, transform)
+    {
+        State = state;
+        IsTrigger = state.Collider.IsTrigger;
+    }
+
+    public ColliderState State { get; }
+    public bool IsTrigger { get; }
+}
+
+/// <summary>Sits on every object that carries a body or a collider and hears code moving it.</summary>
+internal sealed class ObjectLink : ITransformListener
+{
+    readonly PhysicsWorld _physics;
+
+    public ObjectLink(PhysicsWorld physics) => _physics = physics;
+
+    public BodyState? Body;
+    public readonly List<ColliderState> Colliders = new(1);
+
+    public bool IsEmpty => Body == null && Colliders.Count == 0;
+
+    public void TransformChanged() => _physics.ObjectMoved(this);
+
+    public static ObjectLink Of(PhysicsWorld physics, SceneObject obj)
+    {
+        if (obj.TransformListener is ObjectLink link) return link;
+        link = new ObjectLink(physics);
+        obj.TransformListener = link;
+        return link;
+    }
+}
