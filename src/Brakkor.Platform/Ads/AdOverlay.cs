@@ -50,17 +50,17 @@ public sealed class AdOverlay : Part
 
     internal static AdOverlay OpenRewardedVideo(SimulatedAdNetwork network, float length, Action onRewarded, Action onLeave, Action onClosed)
     {
-        var overlay = Build(network, "rewarded video", "Watch to the end for a reward", "Rewarded video", out var root);
+        var overlay = Build(network, "rewarded video", "Rewarded video", "Watch it to the end for your reward", out var root);
         overlay.IsRewardedVideo = true;
         overlay._length = length;
         overlay._onRewarded = onRewarded;
         overlay._onLeave = onLeave;
         overlay._onClosed = onClosed;
         var card = root.FindChild("card")!;
-        var bar = card.Add(Box("progress", new(0.5f, 1f), new(0, -150), new(320, 28)));
+        var bar = card.Add(Box("progress", new(0.5f, 0f), new(0, 454), new(320, 22)));
         overlay._progress = bar.AddPart(new Slider { MaxValue = length, FillEmpty = Rgba.Hex("#3d8bff"), FillFull = Rgba.Hex("#3ddc6a") });
-        var count = card.Add(Box("countdown", new(0.5f, 1f), new(0, -195), new(360, 50)));
-        overlay._countdown = count.AddPart(new Text { FontSize = 34, Colour = Rgba.Hex("#101320") });
+        var count = card.Add(Box("countdown", new(0.5f, 0f), new(0, 424), new(360, 34)));
+        overlay._countdown = count.AddPart(new Text { FontSize = 24, Colour = Rgba.Hex("#2261c9") });
         network.Game.Spawn(root);
         overlay._close.Interactable = true; // a video may be left at any time, for no reward
         overlay.UpdateCountdown();
@@ -85,16 +85,16 @@ public sealed class AdOverlay : Part
         var art = card.Add(Box("art", new(0.5f, 0f), new(0, 174), new(220, 220)));
         art.AddPart(new Image { Sprite = AdArt.Sunburst });
         overlay._spinner = art;
-        card.Add(Label("headline", headline, new(0.5f, 0f), new(0, 360), new(360, 44), 28, Rgba.Hex("#101320")));
-        card.Add(Label("byline", byline, new(0.5f, 0f), new(0, 398), new(360, 30), 18, Rgba.Hex("#5a5f70")));
+        card.Add(Label("headline", headline, new(0.5f, 0f), new(0, 352), new(360, 44), 28, Rgba.Hex("#101320")));
+        card.Add(Label("byline", byline, new(0.5f, 0f), new(0, 388), new(360, 30), 18, Rgba.Hex("#5a5f70")));
         var badge = card.Add(Box("badge", new(0f, 0f), new(52, 48), new(56, 28)));
         badge.AddPart(new Image { Sprite = AdArt.Badge });
         badge.Add(Label("text", "AD", new(0.5f, 0.5f), Vector2.Zero, new(56, 28), 18, Rgba.Hex("#101320")));
 
-        var action = card.Add(Box("learn more", new(0.5f, 1f), new(0, -70), new(220, 70)));
+        var action = card.Add(Box("learn more", new(0.5f, 1f), new(0, -48), new(220, 64)));
         action.AddPart(new Image { Sprite = AdArt.Action });
         action.AddPart(new Button()).OnClick(() => overlay._onLeave?.Invoke());
-        action.Add(Label("label", "Learn more", new(0.5f, 0.5f), Vector2.Zero, new(220, 70), 26, Rgba.White));
+        action.Add(Label("label", "Learn more", new(0.5f, 0.5f), Vector2.Zero, new(220, 64), 26, Rgba.White));
 
         var close = card.Add(Box("close", new(1f, 0f), new(-6, 6), new(52, 52)));
         close.AddPart(new Image { Sprite = AdArt.CloseDisc });

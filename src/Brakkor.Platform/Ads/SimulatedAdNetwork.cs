@@ -36,6 +36,9 @@ public sealed class SimulatedAdNetwork : IAdSdk
     /// <summary>Every load asked for so far, by ad unit, for tools and tests.</summary>
     public List<string> LoadRequests { get; } = new();
 
+    /// <summary>The thread that answered the last load (never the game's own), for tests.</summary>
+    public int LastAnswerThreadId { get; private set; }
+
     /// <summary>The full-screen ad on screen, if any.</summary>
     public AdOverlay? Shown { get; internal set; }
 
@@ -97,6 +100,7 @@ public sealed class SimulatedAdNetwork : IAdSdk
     // Runs on a worker thread: decide the fill, then hand the answer to the main loop.
     void Answer(PendingLoad load)
     {
+        LastAnswerThreadId = Environment.CurrentManagedThreadId;
         bool filled;
         string why = "";
         if (!Settings.Enabled)
@@ -134,6 +138,7 @@ internal sealed class SimulatedInterstitial : SimulatedAd, IInterstitialAd
 {
     readonly string _adUnitId;
     bool _loaded;
+    bool _loading;
     bool _destroyed;
 
     public SimulatedInterstitial(SimulatedAdNetwork network, string adUnitId) : base(network) => _adUnitId = adUnitId;
@@ -144,9 +149,11 @@ internal sealed class SimulatedInterstitial : SimulatedAd, IInterstitialAd
     public event EventHandler<EventArgs>? OnAdClosed;
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
+    /// <summary>A load while one is on its way is ignored, as real networks do.</summary>
     public void LoadAd(AdRequest request)
     {
-        if (_destroyed) return;
+        if (_destroyed || _loading) return;
+        _loading = true;
         Network.RequestLoad(this, _adUnitId);
     }
 
@@ -170,6 +177,7 @@ internal sealed class SimulatedInterstitial : SimulatedAd, IInterstitialAd
 
     internal override void Answered(bool filled, string failure)
     {
+        _loading = false;
         if (_destroyed) return;
         if (filled)
         {
@@ -186,6 +194,7 @@ internal sealed class SimulatedInterstitial : SimulatedAd, IInterstitialAd
 internal sealed class SimulatedRewardedVideo : SimulatedAd, IRewardedVideoAd
 {
     bool _loaded;
+    bool _loading;
 
     public SimulatedRewardedVideo(SimulatedAdNetwork network) : base(network) { }
 
@@ -197,7 +206,13 @@ internal sealed class SimulatedRewardedVideo : SimulatedAd, IRewardedVideoAd
     public event EventHandler<EventArgs>? OnAdClosed;
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
-    public void LoadAd(AdRequest request, string adUnitId) => Network.RequestLoad(this, adUnitId);
+    /// <summary>A load while one is on its way is ignored, as real networks do.</summary>
+    public void LoadAd(AdRequest request, string adUnitId)
+    {
+        if (_loading) return;
+        _loading = true;
+        Network.RequestLoad(this, adUnitId);
+    }
 
     public bool IsLoaded() => _loaded;
 
@@ -218,6 +233,7 @@ internal sealed class SimulatedRewardedVideo : SimulatedAd, IRewardedVideoAd
 
     internal override void Answered(bool filled, string failure)
     {
+        _loading = false;
         if (filled)
         {
             _loaded = true;

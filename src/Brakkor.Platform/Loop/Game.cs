@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Brakkor.Platform.Ads;
 using Brakkor.Platform.Audio;
 using Brakkor.Platform.Input;
 using Brakkor.Platform.Logging;
@@ -46,6 +47,7 @@ public sealed class Game : IDisposable
         Random = new GameRandom(services.Seed);
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
+        Ads = services.CreateAds?.Invoke(this) ?? new SimulatedAdNetwork(this, new AdNetworkSettings());
     }
 
     public GameServices Services { get; }
@@ -68,6 +70,9 @@ public sealed class Game : IDisposable
     public GameRandom Random { get; }
     public UiSystem Ui { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The advertising SDK.</summary>
+    public IAdSdk Ads { get; }
 
     /// <summary>True while <see cref="Frame"/> runs; scene loads asked for then wait for its end.</summary>
     public bool InFrame { get; private set; }
@@ -399,6 +404,13 @@ public sealed class Game : IDisposable
     public void Dispose()
     {
         Shutdown();
+        // Everything goes with the application, so a class-wide reference left behind reads as removed.
+        for (int i = 0; i < Scene.Objects.Count; i++)
+        {
+            var o = Scene.Objects[i];
+            if (o.Parent == null && !o.IsDestroyed) RemoveTree(o);
+        }
+        Compact();
         Physics.Dispose();
         (Services.Store as IDisposable)?.Dispose();
         (Services.Log as IDisposable)?.Dispose();

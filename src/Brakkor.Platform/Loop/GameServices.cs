@@ -1,3 +1,4 @@
+using Brakkor.Platform.Ads;
 using Brakkor.Platform.Logging;
 using Brakkor.Platform.Services;
 using Brakkor.Platform.Store;
@@ -18,6 +19,9 @@ public sealed class GameServices
     public required IUrlOpener UrlOpener { get; init; }
     public required IScreenCapture ScreenCapture { get; init; }
     public MainLoopQueue MainLoop { get; init; } = new();
+
+    /// <summary>Makes the advertising SDK for the game; the simulated network with its defaults when null.</summary>
+    public Func<Game, IAdSdk>? CreateAds { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
 
     /// <summary>Settings the product leaves to the build (addresses, identifiers), by name.</summary>

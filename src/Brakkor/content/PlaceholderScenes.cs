@@ -1,5 +1,7 @@
 using System.Numerics;
+using Brakkor.Ads;
 using Brakkor.Common;
+using Brakkor.Hangar;
 using Brakkor.Demo;
 using Brakkor.Platform;
 using Brakkor.Platform.Graphics;
@@ -34,12 +36,13 @@ public static class PlaceholderScenes
     static void BuildSplash(SceneBuilder scene)
     {
         scene.Add(DevKeys());
+        scene.Add(AdSettings.ManagerObject(scene.Game));
         var canvas = scene.Add(UiKit.Canvas("canvas"));
         canvas.Add(UiKit.Picture("badge", Art.Badge, new(0.5f, 0.4f), Vector2.Zero, new(840, 280)));
         canvas.Add(UiKit.Label("title", "BRAKKOR", new(0.5f, 0.4f), new(0, -8), new(840, 200), 150));
         var mark = canvas.Add(UiKit.Picture("loading", Art.LoadingMark, new(0.5f, 0.7f), Vector2.Zero, new(160, 160)));
         canvas.Add(UiKit.Label("hint", "loading", new(0.5f, 0.7f), new(0, 140), new(600, 60), 40, Palette.TextDim));
-        canvas.AddPart(new TitleCard { spinner = mark, nextScene = SceneIndex.Main, seconds = 2.5f });
+        canvas.AddPart(new TitleCard { spinner = mark });
     }
 
     static void BuildMenu(SceneBuilder scene)
@@ -49,12 +52,16 @@ public static class PlaceholderScenes
         canvas.Add(UiKit.Picture("badge", Art.Badge, new(0.5f, 0.2f), Vector2.Zero, new(840, 280)));
         canvas.Add(UiKit.Label("title", "BRAKKOR", new(0.5f, 0.2f), new(0, -8), new(840, 200), 150));
         canvas.Add(UiKit.Panel("panel", new(0.5f, 0.55f), Vector2.Zero, new(840, 760)));
-        var coins = canvas.Add(UiKit.Label("coins", "", new(0.5f, 0.4f), Vector2.Zero, new(760, 90), 64, Palette.Gold));
-        canvas.Add(UiKit.Button("play", "PLAY", Art.ButtonPrimary, new(0.5f, 0.52f), Vector2.Zero, new(560, 170),
+        var coins = canvas.Add(UiKit.Label("coins", "", new(0.5f, 0.395f), Vector2.Zero, new(760, 90), 64, Palette.Gold));
+        canvas.Add(UiKit.Button("play", "PLAY", Art.ButtonPrimary, new(0.5f, 0.47f), Vector2.Zero, new(560, 170),
             () => scene.Game.Scenes.Load(SceneIndex.Battle), 72));
-        var sound = canvas.Add(UiKit.Button("sound", "SOUND ON", Art.ButtonNeutral, new(0.5f, 0.64f), Vector2.Zero, new(560, 140), () => { }, 48));
+        var sound = canvas.Add(UiKit.Button("sound", "SOUND ON", Art.ButtonNeutral, new(0.5f, 0.565f), Vector2.Zero, new(560, 140), () => { }, 48));
+        var watch = canvas.Add(UiKit.Button("watch ad", "WATCH AD +10", Art.ButtonBuy, new(0.5f, 0.655f), Vector2.Zero, new(560, 140),
+            () => AdsManager.inst?.showRewardVideo(AdsManager.GiveCoin), 48));
         canvas.Add(UiKit.Label("keys", "Insert: +1000 coins   Delete: wipe progress", new(0.5f, 0.76f), Vector2.Zero, new(900, 60), 34, Palette.TextDim));
         canvas.AddPart(new CoinReadout { text = coins.Get<Text>()! });
+        canvas.AddPart(new gameManageMain { coinText = coins.Get<Text>(), rewardVideoBtn = watch });
+        canvas.AddPart(new RewardedVideoRequest());
         var toggle = sound.AddPart(new VolumeToggle { label = sound.FindChild("label")!.Get<Text>()! });
         sound.Get<Button>()!.OnClick(toggle.Toggle);
     }
@@ -101,8 +108,10 @@ public static class PlaceholderScenes
         hud.Add(UiKit.Label("hint", "drag anywhere to steer", new(0.5f, 0), new(0, 80), new(900, 70), 44, Palette.TextDim));
         var coins = hud.Add(UiKit.Label("coins", "", new(0.5f, 0), new(0, 150), new(600, 70), 48, Palette.Gold));
         hud.AddPart(new CoinReadout { text = coins.Get<Text>()! });
-        hud.Add(UiKit.Button("menu", "MENU", Art.ButtonNeutral, new(0.5f, 1), new(0, -120), new(360, 130),
+        hud.Add(UiKit.Button("menu", "MENU", Art.ButtonNeutral, new(0.5f, 1), new(-200, -120), new(360, 130),
             () => scene.Game.Scenes.Load(SceneNames.Main), 48));
+        hud.Add(UiKit.Button("restart", "RESTART", Art.ButtonPrimary, new(0.5f, 1), new(200, -120), new(360, 130),
+            () => AdsManager.inst?.ShowInterstitial(InterstitialTypes.Restart), 48));
     }
 
     static void AddWall(SceneBuilder scene, string name, Vector3 position, Vector3 scale)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Brakkor.Ads;
 using Brakkor.Common;
 using Brakkor.Content;
 using Brakkor.Platform.Audio;
@@ -12,18 +13,29 @@ namespace Brakkor.Demo;
 
 // Stand-in behaviour for the placeholder scenes; the real splash, menu and battle replace it.
 
-/// <summary>Spins a mark and moves on to the next scene after a few seconds.</summary>
+/// <summary>Spins a mark, asks the ad manager for an interstitial after a second and moves on to the
+/// menu after six (sooner when an interstitial shows and closes).</summary>
 public sealed class TitleCard : Part
 {
     public SceneObject? spinner;
-    public int nextScene;
-    public float seconds = 2.5f;
 
-    protected override void OnStart() => CallLater(Next, seconds);
+    protected override void OnStart()
+    {
+        CallLater(AskForAd, 1f);
+        CallLater(Next, 6f);
+    }
 
     protected override void OnFrame() => spinner?.RotateLocal(Vector3.UnitZ, -360f * Time.Delta);
 
-    void Next() => Scenes.Load(nextScene);
+    void AskForAd() => AdsManager.inst?.loadInterstitial();
+
+    void Next() => Scenes.Load(SceneIndex.Main);
+}
+
+/// <summary>Asks for a rewarded video when the menu starts, as the hangar does.</summary>
+public sealed class RewardedVideoRequest : Part
+{
+    protected override void OnStart() => AdsManager.inst?.loadRewardVideo();
 }
 
 /// <summary>Shows the stored coin balance, re-reading it every frame so the developer keys show at once.</summary>
@@ -37,7 +49,7 @@ public sealed class CoinReadout : Part
         int coins = Store.GetInt(Prefs.Coin);
         if (coins == _shown || text == null) return;
         _shown = coins;
-        text.Value = "coins " + coins.ToString(CultureInfo.InvariantCulture);
+        text.Value = coins.ToString(CultureInfo.InvariantCulture);
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brakkor.Content;
 using Brakkor.Platform;
+using Brakkor.Platform.Ads;
 using Brakkor.Platform.Input;
 using Brakkor.Platform.Logging;
 using Brakkor.Platform.Scenes;
@@ -30,8 +31,10 @@ public sealed class TestGame : IDisposable
 
     /// <param name="install">What to put in the game; the whole game's content when null.</param>
     /// <param name="dataDir">An existing data folder to reuse (a second launch); a new temporary one when null.</param>
+    /// <param name="ads">How the simulated ad network behaves; by default it answers loads only when a test calls
+    /// <see cref="SimulatedAdNetwork.FinishLoads"/>.</param>
     public TestGame(int seed = 7, Action<Game>? install = null, string? dataDir = null,
-        IReadOnlyDictionary<string, string>? settings = null)
+        IReadOnlyDictionary<string, string>? settings = null, AdNetworkSettings? ads = null)
     {
         _ownsFolder = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brakkor-test-" + Guid.NewGuid().ToString("N"));
@@ -47,7 +50,9 @@ public sealed class TestGame : IDisposable
             Store = _store, Log = _log, Files = new DataFiles(DataDir), Clock = Clock, Network = Network,
             UrlOpener = Urls, ScreenCapture = Capture, Seed = seed,
             Settings = settings ?? new Dictionary<string, string>(),
+            CreateAds = g => new SimulatedAdNetwork(g, ads ?? new AdNetworkSettings { Manual = true }),
         });
+        Ads = (SimulatedAdNetwork)Game.Ads;
         (install ?? BrakkorContent.Install)(Game);
         Pointer = new PointerScript(this);
         Keys = new KeyScript(this);
@@ -60,6 +65,7 @@ public sealed class TestGame : IDisposable
     public ManualNetwork Network { get; }
     public RecordingUrlOpener Urls { get; }
     public HeadlessScreenCapture Capture { get; }
+    public SimulatedAdNetwork Ads { get; }
     public PointerScript Pointer { get; }
     public KeyScript Keys { get; }
 

@@ -1,0 +1,104 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Brakkor.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record HostOptions
+{
+    public string? DataDir { get; init; }
+    public int Scene { get; init; }
+    public bool Offline { get; init; }
+    public string? Ads { get; init; }
+    public string? PromoUrl { get; init; }
+    public int? Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public double ScreenshotAfter { get; init; } = 2;
+    public double? QuitAfter { get; init; }
+    public IReadOnlyList<string> Set { get; init; } = [];
+
+    /// <summary>Settings that the flags replace for this run.</summary>
+    public IEnumerable<KeyValuePair<string, string>> SettingOverrides()
+    {
+        if (Ads != null) yield return new(HostSettings.AdsMode, Ads);
+        if (PromoUrl != null) yield return new(HostSettings.PromoServiceUrl, PromoUrl);
+        foreach (var pair in Set)
+        {
+            int eq = pair.IndexOf('=');
+            if (eq > 0) yield return new(pair[..eq], pair[(eq + 1)..]);
+        }
+    }
+}
+
+public static class Program
+{
+    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+
+    public static RootCommand BuildCommand()
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for saved progress, settings and the log (also BRAKKOR_DATA_DIR; default $XDG_DATA_HOME/brakkor or ~/.local/share/brakkor).",
+            HelpName = "DIR",
+        };
+        var scene = new Option<int>("--scene") { Description = "Build index of the scene to start in.", HelpName = "N" };
+        var offline = new Option<bool>("--offline") { Description = "Behave as if there were no network." };
+        var ads = new Option<string?>("--ads") { Description = "Simulated ads: test (they fill) or off (every load fails).", HelpName = "MODE" };
+        ads.AcceptOnlyFromAmong("test", "off");
+        var promoUrl = new Option<string?>("--promo-url") { Description = "Address of the cross-promotion service for this run.", HelpName = "URL" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers, for a repeatable run.", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to FILE.", HelpName = "FILE" };
+        var screenshotAfter = new Option<double>("--screenshot-after")
+        {
+            Description = "Seconds after the first frame to take the --screenshot.",
+            HelpName = "SECONDS",
+            DefaultValueFactory = _ => 2,
+        };
+        var quitAfter = new Option<double?>("--quit-after") { Description = "Close after this many seconds.", HelpName = "SECONDS" };
+        var set = new Option<string[]>("--set")
+        {
+            Description = "Override one setting of settings.json for this run (repeatable).",
+            HelpName = "KEY=VALUE",
+        };
+
+        var root = new RootCommand("Brakkor: drag your war machine, swing its weapon, smash the arena.")
+        {
+            dataDir, scene, offline, ads, promoUrl, seed, screenshot, screenshotAfter, quitAfter, set,
+        };
+        root.SetAction(result =>
+        {
+            var options = new HostOptions
+            {
+                DataDir = result.GetValue(dataDir),
+                Scene = result.GetValue(scene),
+                Offline = result.GetValue(offline),
+                Ads = result.GetValue(ads),
+                PromoUrl = result.GetValue(promoUrl),
+                Seed = result.GetValue(seed),
+                Screenshot = result.GetValue(screenshot),
+                ScreenshotAfter = result.GetValue(screenshotAfter),
+                QuitAfter = result.GetValue(quitAfter),
+                Set = result.GetValue(set) ?? [],
+            };
+            return Run(options);
+        });
+        return root;
+    }
+
+    static int Run(HostOptions options)
+    {
+        if (!DisplayCheck.IsUsable(Environment.GetEnvironmentVariable("DISPLAY"), out var problem))
+        {
+            Console.Error.WriteLine($"Brakkor cannot open its window: {problem}");
+            Console.Error.WriteLine("Run it in an X11 desktop session, or under a virtual X server, for example: xvfb-run -a dotnet Brakkor.Desktop.dll");
+            return 2;
+        }
+        foreach (var pair in options.Set)
+        {
+            if (pair.IndexOf('=') > 0) continue;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"--set expects KEY=VALUE, not '{pair}'."));
+            return 1;
+        }
+        return DesktopHost.Run(options);
+    }
+}

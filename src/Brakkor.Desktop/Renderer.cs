@@ -1,0 +1,370 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Brakkor.Platform;
+using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Image = Brakkor.Platform.UI.Image;
+
+namespace Brakkor.Desktop;
+
+/// <summary>
+/// Draws the game straight into the window at its own pixel size: the 1080 x 1920 canvas scaled to
+/// fit (black bars on the spare sides), the world through the scene's camera, then every canvas
+/// of the interface in its drawing order. Nothing here allocates once the sprites, pictures and
+/// texts on screen have been seen.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    /// <summary>What a scene without a camera shows behind its interface (the camera's own default).</summary>
+    static readonly Rgba NoCameraBackground = Rgba.Hex("#1d2330");
+
+    /// <summary>A white disc: the rounded ends of bars.</summary>
+    static readonly Sprite Disc = new("host-disc", 128, 128,
+        new Shape[] { new CircleShape(new Vector2(64, 64), 63, Paint.Solid(Rgba.White)) });
+
+    const float PressedScale = 0.95f;
+    const float PressedShade = 0.8f;
+    const float DisabledOpacity = 0.4f;
+    const float LineSpacing = 1.18f;
+
+    readonly SpriteTextures _sprites;
+    readonly FontSet _fonts;
+    readonly List<WorldItem> _items = new();
+    readonly WorldOrder _order = new();
+    readonly ConditionalWeakTable<Text, TextLines> _texts = new();
+    readonly List<Picture> _pictures = new();
+    Texture2D _disc;
+    Letterbox _lb;
+    bool _additive;
+
+    public Renderer(SpriteTextures sprites, FontSet fonts)
+    {
+        _sprites = sprites;
+        _fonts = fonts;
+        _disc = SpriteTextures.Upload(SpriteRasterizer.Rasterize(Disc, 128, 128), 128, 128);
+    }
+
+    public void Draw(Game game, Letterbox lb)
+    {
+        _lb = lb;
+        _sprites.WindowScale = lb.Scale;
+        var camera = FindCamera(game.Scene.All);
+
+        ClearBackground(Color.Black);
+        BeginScissorMode((int)lb.OffsetX, (int)lb.OffsetY, (int)MathF.Ceiling(lb.Width), (int)MathF.Ceiling(lb.Height));
+        DrawRectangleRec(new Rectangle(lb.OffsetX, lb.OffsetY, lb.Width, lb.Height), ToColor(camera?.Background ?? NoCameraBackground));
+        if (camera != null) DrawWorld(game.Scene.All, camera);
+        var canvases = game.Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.Owner.IsDestroyed && c.Owner.ActiveInHierarchy) DrawUiObject(c.Owner);
+        }
+        EndScissorMode();
+    }
+
+    static Camera? FindCamera(IReadOnlyList<SceneObject> all)
+    {
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.IsDestroyed) continue;
+            var cam = o.Get<Camera>();
+            if (cam != null && o.ActiveInHierarchy) return cam;
+        }
+        return null;
+    }
+
+    // ---- world -------------------------------------------------------------------------------
+
+    readonly record struct WorldItem(SpriteRenderer Renderer, Vector2 Canvas, float Depth, int Index);
+
+    /// <summary>Sorting order first, then farther (larger depth) first, then creation order.</summary>
+    sealed class WorldOrder : IComparer<WorldItem>
+    {
+        public int Compare(WorldItem a, WorldItem b)
+        {
+            int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            if (c != 0) return c;
+            c = b.Depth.CompareTo(a.Depth);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        }
+    }
+
+    void DrawWorld(IReadOnlyList<SceneObject> all, Camera camera)
+    {
+        _items.Clear();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.IsDestroyed) continue;
+            var parts = o.Parts;
+            bool? active = null;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                if (parts[p] is not SpriteRenderer sr || !sr.Visible || sr.Sprite == null) continue;
+                active ??= o.ActiveInHierarchy;
+                if (active == false) break;
+                var at = camera.WorldToCanvas(o.Position, out float depth);
+                if (!camera.Orthographic && depth <= 0) continue;
+                _items.Add(new WorldItem(sr, at, depth, i));
+            }
+        }
+        SortItems();
+
+        var inverse = Quaternion.Inverse(camera.Owner.Rotation);
+        for (int i = 0; i < _items.Count; i++) DrawWorldItem(_items[i], camera, inverse);
+        SetAdditive(false);
+    }
+
+    /// <summary>Insertion sort: stable and allocation-free (List.Sort wraps a comparer in a new
+    /// delegate on every call); the list is a few hundred sprites at most.</summary>
+    void SortItems()
+    {
+        for (int i = 1; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            int j = i - 1;
+            while (j >= 0 && _order.Compare(_items[j], item) > 0)
+            {
+                _items[j + 1] = _items[j];
+                j--;
+            }
+            _items[j + 1] = item;
+        }
+    }
+
+    void DrawWorldItem(in WorldItem item, Camera camera, Quaternion cameraInverse)
+    {
+        var sr = item.Renderer;
+        var sprite = sr.Sprite!;
+        var obj = sr.Owner;
+        var scale = obj.LossyScale;
+        float perUnit = _lb.Scale / camera.WorldPerCanvasUnit(item.Depth);
+        var size = sprite.WorldSize;
+        float w = size.X * MathF.Abs(scale.X) * perUnit;
+        float h = size.Y * MathF.Abs(scale.Y) * perUnit;
+        if (w < 0.25f || h < 0.25f) return;
+        var centre = _lb.ToWindow(item.Canvas);
+        float reach = (w + h) * 0.75f;
+        if (centre.X + reach < _lb.OffsetX || centre.X - reach > _lb.OffsetX + _lb.Width
+            || centre.Y + reach < _lb.OffsetY || centre.Y - reach > _lb.OffsetY + _lb.Height) return;
+
+        // The sprite's top follows the object's up (or forward) axis as the camera sees it.
+        var axis = Vector3.Transform(sr.Facing == SpriteFacing.Up ? Vector3.UnitY : Vector3.UnitZ, obj.Rotation);
+        axis = Vector3.Transform(axis, cameraInverse);
+        float angle = axis.X * axis.X + axis.Y * axis.Y > 1e-10f ? MathF.Atan2(axis.X, axis.Y) * (180f / MathF.PI) : 0;
+
+        var texture = _sprites.Get(sprite, w, h);
+        bool flipX = sr.FlipX ^ (scale.X < 0);
+        bool flipY = scale.Y < 0;
+        var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        SetAdditive(sr.Additive);
+        DrawTexturePro(texture, source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), angle, ToColor(sr.Colour));
+    }
+
+    void SetAdditive(bool additive)
+    {
+        if (additive == _additive) return;
+        _additive = additive;
+        if (additive) BeginBlendMode(BlendMode.Additive);
+        else EndBlendMode();
+    }
+
+    // ---- interface ---------------------------------------------------------------------------
+
+    void DrawUiObject(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        var box = UiRect.Layout(obj, out float scale, out float alpha);
+        if (alpha <= 0.001f) return;
+        var r = ToWindow(box);
+        var parts = obj.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            switch (parts[i])
+            {
+                case Image image:
+                    DrawImage(image, obj, r, alpha);
+                    break;
+                case RawImage raw when raw.Picture != null:
+                    DrawTexturePro(PictureTexture(raw.Picture), new Rectangle(0, 0, raw.Picture.Width, raw.Picture.Height),
+                        r, Vector2.Zero, 0, ToColor(raw.Colour, alpha));
+                    break;
+                case Slider slider:
+                    DrawSlider(slider, r, scale, alpha);
+                    break;
+                case Text text:
+                    DrawText(text, r, scale, alpha);
+                    break;
+            }
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Get<Canvas>() == null) DrawUiObject(children[i]); // a canvas draws in its own turn
+    }
+
+    Rectangle ToWindow(UiBox box) =>
+        new(_lb.OffsetX + box.X * _lb.Scale, _lb.OffsetY + box.Y * _lb.Scale, box.Width * _lb.Scale, box.Height * _lb.Scale);
+
+    void DrawImage(Image image, SceneObject obj, Rectangle r, float alpha)
+    {
+        var tint = image.Colour;
+        var button = obj.Get<Button>();
+        if (button != null)
+        {
+            if (!button.Interactable) alpha *= DisabledOpacity;
+            else if (button.IsPressed)
+            {
+                tint = tint.Scale(PressedShade);
+                r = Scaled(r, PressedScale);
+            }
+        }
+        var sprite = image.Sprite;
+        if (sprite != null && image.PreserveAspect)
+        {
+            float fit = MathF.Min(r.Width / sprite.Width, r.Height / sprite.Height);
+            float w = sprite.Width * fit, h = sprite.Height * fit;
+            r = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+        }
+        if (r.Width < 0.25f || r.Height < 0.25f) return;
+
+        // Turned about the box centre by the object's angle about z (positive turns anticlockwise).
+        var xAxis = Vector3.Transform(Vector3.UnitX, obj.Rotation);
+        float angle = -MathF.Atan2(xAxis.Y, xAxis.X) * (180f / MathF.PI);
+        var dest = new Rectangle(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width, r.Height);
+        var origin = new Vector2(r.Width / 2, r.Height / 2);
+        if (sprite == null)
+        {
+            DrawRectanglePro(dest, origin, angle, ToColor(tint, alpha));
+            return;
+        }
+        var texture = _sprites.Get(sprite, r.Width, r.Height);
+        DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, origin, angle, ToColor(tint, alpha));
+    }
+
+    static Rectangle Scaled(Rectangle r, float s)
+    {
+        float w = r.Width * s, h = r.Height * s;
+        return new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+    }
+
+    void DrawSlider(Slider slider, Rectangle r, float scale, float alpha)
+    {
+        float border = MathF.Max(1, MathF.Round(4 * scale * _lb.Scale));
+        Pill(r, ToColor(slider.Border, alpha));
+        var inner = new Rectangle(r.X + border, r.Y + border, r.Width - 2 * border, r.Height - 2 * border);
+        Pill(inner, ToColor(slider.Track, alpha));
+        float fraction = Math.Clamp(slider.Fraction, 0, 1);
+        if (fraction <= 0) return;
+        var fill = Rgba.Lerp(slider.FillEmpty, slider.FillFull, fraction);
+        Pill(new Rectangle(inner.X, inner.Y, inner.Width * fraction, inner.Height), ToColor(fill, alpha));
+    }
+
+    /// <summary>A rounded bar: two half discs and a stretched middle, all from the disc texture.</summary>
+    void Pill(Rectangle r, Color colour)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float half = MathF.Min(r.Height, r.Width) / 2;
+        float size = _disc.Width;
+        DrawTexturePro(_disc, new Rectangle(0, 0, size / 2, size), new Rectangle(r.X, r.Y, half, r.Height), Vector2.Zero, 0, colour);
+        float middle = r.Width - 2 * half;
+        if (middle > 0)
+            DrawTexturePro(_disc, new Rectangle(size / 2 - 1, 0, 2, size), new Rectangle(r.X + half, r.Y, middle, r.Height), Vector2.Zero, 0, colour);
+        DrawTexturePro(_disc, new Rectangle(size / 2, 0, size / 2, size), new Rectangle(r.X + r.Width - half, r.Y, half, r.Height), Vector2.Zero, 0, colour);
+    }
+
+    Texture2D PictureTexture(Picture picture)
+    {
+        if (picture.HostHandle is Texture2D known) return known;
+        var texture = SpriteTextures.Upload(picture.Rgba, picture.Width, picture.Height);
+        picture.HostHandle = texture;
+        _pictures.Add(picture);
+        return texture;
+    }
+
+    // ---- text --------------------------------------------------------------------------------
+
+    /// <summary>A text's lines as zero-terminated UTF-8, rebuilt only when its value changes.</summary>
+    sealed class TextLines
+    {
+        public string? Source;
+        public byte[][] Lines = [];
+    }
+
+    TextLines LinesOf(Text text)
+    {
+        var cached = _texts.GetValue(text, static _ => new TextLines());
+        var value = text.Value ?? "";
+        if (ReferenceEquals(cached.Source, value)) return cached;
+        if (cached.Source != value)
+        {
+            var lines = value.Replace("\r", "", StringComparison.Ordinal).Split('\n');
+            cached.Lines = new byte[lines.Length][];
+            for (int i = 0; i < lines.Length; i++)
+            {
+                var bytes = new byte[Encoding.UTF8.GetByteCount(lines[i]) + 1];
+                Encoding.UTF8.GetBytes(lines[i], bytes);
+                cached.Lines[i] = bytes;
+            }
+        }
+        cached.Source = value;
+        return cached;
+    }
+
+    unsafe void DrawText(Text text, Rectangle r, float scale, float alpha)
+    {
+        if (string.IsNullOrEmpty(text.Value)) return;
+        float size = MathF.Round(text.FontSize * scale * _lb.Scale);
+        if (size < 1) return;
+        var font = _fonts.For(size);
+        float spacing = _fonts.HasSystemFont ? 0 : size / 10;
+        var lines = LinesOf(text).Lines;
+        float lineHeight = size * LineSpacing;
+        float blockHeight = size + lineHeight * (lines.Length - 1);
+        float y = MathF.Round(r.Y + (r.Height - blockHeight) / 2);
+        var colour = ToColor(text.Colour, alpha);
+        float shadow = text.ShadowOffset * scale * _lb.Scale;
+        var shadowColour = new Color((byte)0, (byte)0, (byte)0, (byte)(colour.A * 0.5f));
+
+        for (int i = 0; i < lines.Length; i++, y += lineHeight)
+        {
+            fixed (byte* p = lines[i])
+            {
+                var s = (sbyte*)p;
+                if (*s == 0) continue;
+                float width = MeasureTextEx(font, s, size, spacing).X;
+                float x = text.Align switch
+                {
+                    TextAlign.Left => r.X,
+                    TextAlign.Right => r.X + r.Width - width,
+                    _ => r.X + (r.Width - width) / 2,
+                };
+                var at = new Vector2(MathF.Round(x), MathF.Round(y));
+                if (shadow >= 0.5f) DrawTextEx(font, s, at + new Vector2(shadow), size, spacing, shadowColour);
+                DrawTextEx(font, s, at, size, spacing, colour);
+            }
+        }
+    }
+
+    // ---- colours -----------------------------------------------------------------------------
+
+    static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    static Color ToColor(Rgba c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha + 0.5f, 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var picture in _pictures)
+        {
+            if (picture.HostHandle is Texture2D t) UnloadTexture(t);
+            picture.HostHandle = null;
+        }
+        _pictures.Clear();
+        UnloadTexture(_disc);
+    }
+}

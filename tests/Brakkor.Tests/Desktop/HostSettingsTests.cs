@@ -1,0 +1,57 @@
+using System.Text.Json.Nodes;
+using Brakkor.Desktop;
+using Brakkor.Platform.Logging;
+using Brakkor.Tests.Platform;
+
+namespace Brakkor.Tests.Desktop;
+
+public class HostSettingsTests
+{
+    [Fact]
+    public void The_first_run_writes_the_defaults_and_hands_them_over_as_strings()
+    {
+        using var folder = new TempFolder();
+        using var log = new GameLog(null, writeToConsole: false);
+
+        var settings = HostSettings.Load(folder.Path, log);
+
+        var file = JsonNode.Parse(File.ReadAllText(Path.Combine(folder.Path, HostSettings.FileName)))!.AsObject();
+        Assert.Equal("test", (string?)file["adsMode"]);
+        Assert.Equal(1.0, (double)file["adFillRate"]!);
+        Assert.Equal("test", settings[HostSettings.AdsMode]);
+        Assert.Equal("1.0", settings[HostSettings.AdFillRate]);
+        Assert.Equal("https://store.brakkor.example", settings[HostSettings.StorePageUrl]);
+        Assert.StartsWith("http://127.0.0.1:5080/", settings[HostSettings.PromoServiceUrl]);
+        Assert.StartsWith("http://127.0.0.1:5080/", settings[HostSettings.PrivacyPolicyUrl]);
+    }
+
+    [Fact]
+    public void Edited_and_added_keys_are_kept_missing_defaults_are_added_and_flags_win_for_the_run_only()
+    {
+        using var folder = new TempFolder();
+        using var log = new GameLog(null, writeToConsole: false);
+        var path = Path.Combine(folder.Path, HostSettings.FileName);
+        File.WriteAllText(path, """{ "adFillRate": 0.25, "bannerUnit": "unit-7", "retries": 3 }""");
+
+        var settings = HostSettings.Load(folder.Path, log, [new(HostSettings.AdsMode, "off")]);
+
+        Assert.Equal("0.25", settings[HostSettings.AdFillRate]);
+        Assert.Equal("unit-7", settings["bannerUnit"]);
+        Assert.Equal("3", settings["retries"]);
+        Assert.Equal("off", settings[HostSettings.AdsMode]);
+        var file = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        Assert.Equal("test", (string?)file["adsMode"]); // the flag did not rewrite the file
+        Assert.Equal("unit-7", (string?)file["bannerUnit"]);
+        Assert.Equal(0.25, (double)file["adFillRate"]!);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(":987")] // a display number nothing listens on
+    public void Without_a_reachable_display_the_host_knows_before_opening_a_window(string? display)
+    {
+        Assert.False(DisplayCheck.IsUsable(display, out var problem));
+        Assert.Contains("display", problem, StringComparison.OrdinalIgnoreCase);
+    }
+}
