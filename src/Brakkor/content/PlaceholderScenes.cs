@@ -105,8 +105,8 @@ public static class PlaceholderScenes
         ship.AddPart(new DragSteer { weapon = flail.Get<Hinge>()! });
 
         var hud = scene.Add(UiKit.Canvas("hud"));
-        hud.Add(UiKit.Label("hint", "drag anywhere to steer", new(0.5f, 0), new(0, 80), new(900, 70), 44, Palette.TextDim));
-        var coins = hud.Add(UiKit.Label("coins", "", new(0.5f, 0), new(0, 150), new(600, 70), 48, Palette.Gold));
+        hud.Add(UiKit.Label("hint", "drag anywhere to steer", new(0.5f, 0), new(0, 130), new(900, 70), 44, Palette.TextDim));
+        var coins = hud.Add(UiKit.Label("coins", "", new(0.5f, 0), new(0, 200), new(600, 70), 48, Palette.Gold));
         hud.AddPart(new CoinReadout { text = coins.Get<Text>()! });
         hud.Add(UiKit.Button("menu", "MENU", Art.ButtonNeutral, new(0.5f, 1), new(-200, -120), new(360, 130),
             () => scene.Game.Scenes.Load(SceneNames.Main), 48));
