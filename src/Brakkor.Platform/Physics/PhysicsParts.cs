@@ -129,6 +129,20 @@ public abstract class Collider : Part
     bool _isTrigger;
     float _density = 1f;
 
+    /// <summary>Collision layer, 0 to 31. Whether two layers meet is set on the world
+    /// (<see cref="PhysicsWorld.SetLayersCollide"/>); every layer meets every other by default.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
+            _layer = value;
+        }
+    }
+
+    int _layer;
+
     /// <summary>Offset of the shape's centre from its object, in the object's own axes.</summary>
     public Vector3 Center
     {

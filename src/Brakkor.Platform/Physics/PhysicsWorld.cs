@@ -978,6 +978,27 @@ public sealed class PhysicsWorld : IDisposable
 
     public void Dispose() => _world.Dispose();
 
+    // Which layers meet: bit b of _layerMasks[a] is set when layer a meets layer b.
+    readonly uint[] _layerMasks = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
+
+    /// <summary>Sets whether colliders on layers <paramref name="a"/> and <paramref name="b"/> meet
+    /// (contacts and triggers alike); ray casts see every layer.</summary>
+    public void SetLayersCollide(int a, int b, bool collide)
+    {
+        if (collide)
+        {
+            _layerMasks[a] |= 1u << b;
+            _layerMasks[b] |= 1u << a;
+        }
+        else
+        {
+            _layerMasks[a] &= ~(1u << b);
+            _layerMasks[b] &= ~(1u << a);
+        }
+    }
+
+    public bool LayersCollide(int a, int b) => (_layerMasks[a] & (1u << b)) != 0;
+
     /// <summary>The broad-phase filter (disabled colliders, ignored collider pairs, joined body pairs) and the
     /// narrow-phase filter (triggers record the pair and refuse the response).</summary>
     sealed class Filters(PhysicsWorld physics, INarrowPhaseFilter? next) : IBroadPhaseFilter, INarrowPhaseFilter
@@ -988,6 +1009,7 @@ public sealed class PhysicsWorld : IDisposable
             var ca = a.State;
             var cb = b.State;
             if (!ca.Live || !cb.Live) return false;
+            if (!physics.LayersCollide(ca.Collider.Layer, cb.Collider.Layer)) return false;
             if (ca.HasIgnores && cb.HasIgnores && physics._ignoredColliders.Contains(PairKey(ca.Serial, cb.Serial))) return false;
             var ba = ca.Attached;
             var bb = cb.Attached;

@@ -19,6 +19,7 @@ public static class BrakkorContent
     public static void Install(Game game)
     {
         Sounds.Register(game.Resources);
+        BattleTemplates.Register(game.Resources);
         PlaceholderScenes.Register(game);
     }
 }

@@ -4,9 +4,7 @@ using Brakkor.Ads;
 using Brakkor.Common;
 using Brakkor.Content;
 using Brakkor.Platform.Audio;
-using Brakkor.Platform.Physics;
 using Brakkor.Platform.Scenes;
-using Brakkor.Platform.Time;
 using Brakkor.Platform.UI;
 
 namespace Brakkor.Demo;
@@ -74,32 +72,5 @@ public sealed class VolumeToggle : Part
     void Show()
     {
         if (label != null) label.Value = Audio.GlobalVolume == 0 ? "SOUND OFF" : "SOUND ON";
-    }
-}
-
-/// <summary>Glides the ship after the pointer over the touch surface and hangs its weapon on it.</summary>
-public sealed class DragSteer : Part
-{
-    public Hinge? weapon;
-    public float smoothTime = 0.15f;
-    Vector3 _velocity;
-    Camera? _camera;
-
-    protected override void OnStart()
-    {
-        _camera = FindWithTag(Tags.Camera)?.Get<Camera>();
-        if (weapon != null)
-        {
-            weapon.Owner.Position = Owner.Position;
-            weapon.ConnectedBody = Owner.Get<Body>();
-        }
-    }
-
-    protected override void OnFrame()
-    {
-        if (_camera == null || !Input.PointerHeld) return;
-        if (!_camera.RaycastFromScreen(Input.PointerPosition, out var hit) || hit.Object.Tag != Tags.TouchPlane) return;
-        var target = new Vector3(hit.Point.X, hit.Point.Y, 0);
-        Owner.Position = Smooth.Damp(Owner.Position, target, ref _velocity, smoothTime, Time.Delta);
     }
 }

@@ -30,7 +30,7 @@ public class DesktopWindowTests
             Tools.Run(display.Name, "xdotool", "key", "--delay", "100", "Insert");
             Tools.WaitFor(() => Tools.StoreValue(data.Path, "coin") == "1000", "1000 coins in the store", game);
 
-            ClickUntil(display, window, ButtonCentre(1, "play"),
+            ClickUntil(display, window, new[] { ButtonCentre(1, "play") },
                 () => game.Output.Contains("Scene loaded: build index 2, name \"battle\"", StringComparison.Ordinal), "the battle", game);
 
             var (x0, y0) = Pixel(new Vector2(540, 1300));
@@ -39,7 +39,8 @@ public class DesktopWindowTests
             Tools.Run(display.Name, "xdotool", "mousemove", "--window", window, x0, y0, "mousedown", "1", "sleep", "0.2",
                 "mousemove", "--window", window, x1, y1, "sleep", "0.3", "mousemove", "--window", window, x2, y2, "sleep", "0.3", "mouseup", "1");
 
-            ClickUntil(display, window, ButtonCentre(2, "menu"),
+            // Pause, then leave through the pause panel's main-menu button.
+            ClickUntil(display, window, new[] { ButtonCentre(2, "pause"), ButtonCentre(2, "pause panel/card/main menu") },
                 () => game.Output.Split("Scene loaded: build index 1").Length > 2, "the menu again", game);
 
             game.Terminate();
@@ -81,12 +82,15 @@ public class DesktopWindowTests
     /// <summary>A press held over several frames, then released (a click within one frame would be lost).
     /// On a loaded machine one frame can outlast the press, and the window never sees it; so the click is
     /// tried again, a few times, until what it should cause has happened.</summary>
-    static void ClickUntil(VirtualDisplay display, string window, Vector2 canvasPoint, Func<bool> happened, string what, GameProcess game)
+    static void ClickUntil(VirtualDisplay display, string window, Vector2[] canvasPoints, Func<bool> happened, string what, GameProcess game)
     {
-        var (x, y) = Pixel(canvasPoint);
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            Tools.Run(display.Name, "xdotool", "mousemove", "--window", window, x, y, "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+            foreach (var point in canvasPoints)
+            {
+                var (x, y) = Pixel(point);
+                Tools.Run(display.Name, "xdotool", "mousemove", "--window", window, x, y, "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.3");
+            }
             var waited = System.Diagnostics.Stopwatch.StartNew();
             while (waited.Elapsed < TimeSpan.FromSeconds(5))
             {
@@ -104,12 +108,16 @@ public class DesktopWindowTests
     }
 
     /// <summary>Where a button of a scene lies, from the same scene built without a window.</summary>
-    static Vector2 ButtonCentre(int scene, string name)
+    /// <summary>The centre of a button given by a path of names ("panel/card/button"); the first name is a
+    /// root-level or any object of the scene, shown or not.</summary>
+    static Vector2 ButtonCentre(int scene, string path)
     {
         using var game = new TestGame(seed: 1);
         game.Load(scene);
-        var button = game.Find(name);
-        Assert.True(button?.Get<Button>() != null, $"Scene {scene} has no button '{name}'.");
+        var names = path.Split('/', 2);
+        var first = game.Game.Scene.All.FirstOrDefault(o => o.Name == names[0]);
+        var button = names.Length == 1 ? first : first?.FindPath(names[1]);
+        Assert.True(button?.Get<Button>() != null, $"Scene {scene} has no button '{path}'.");
         return UiRect.Layout(button!, out _, out _).Center;
     }
 }

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+
+namespace Brakkor.Bench;
+
+/// <summary>
+/// Per-frame wall time and bytes allocated, kept in arrays made before the measured window so that
+/// recording allocates nothing, plus the garbage collections counted over the window.
+/// </summary>
+public sealed class FrameRecorder
+{
+    readonly long[] _ticks;
+    readonly long[] _bytes;
+    readonly int[] _gcAtStart = new int[3];
+    readonly int[] _gcAtEnd = new int[3];
+    long _windowStart;
+    long _windowEnd;
+
+    public FrameRecorder(int capacity)
+    {
+        _ticks = new long[capacity];
+        _bytes = new long[capacity];
+    }
+
+    public int Count { get; private set; }
+    public bool Full => Count == _ticks.Length;
+
+    public void Begin()
+    {
+        Count = 0;
+        for (int g = 0; g < 3; g++) _gcAtStart[g] = GC.CollectionCount(g);
+        _windowStart = Stopwatch.GetTimestamp();
+    }
+
+    public void Add(long ticks, long bytes)
+    {
+        if (Count == _ticks.Length) return;
+        _ticks[Count] = ticks;
+        _bytes[Count] = bytes;
+        Count++;
+    }
+
+    public void End()
+    {
+        _windowEnd = Stopwatch.GetTimestamp();
+        for (int g = 0; g < 3; g++) _gcAtEnd[g] = GC.CollectionCount(g);
+    }
+
+    public FrameSummary Summary()
+    {
+        var ms = new double[Count];
+        long totalBytes = 0, maxBytes = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            ms[i] = _ticks[i] * 1000.0 / Stopwatch.Frequency;
+            totalBytes += _bytes[i];
+            maxBytes = Math.Max(maxBytes, _bytes[i]);
+        }
+        Array.Sort(ms);
+        return new FrameSummary(
+            Frames: Count,
+            WindowSeconds: Stopwatch.GetElapsedTime(_windowStart, _windowEnd).TotalSeconds,
+            MedianMs: Percentile(ms, 0.50),
+            P99Ms: Percentile(ms, 0.99),
+            MaxMs: Count == 0 ? 0 : ms[^1],
+            MeanMs: Count == 0 ? 0 : ms.Average(),
+            MeanBytes: Count == 0 ? 0 : (double)totalBytes / Count,
+            MaxBytes: maxBytes,
+            TotalBytes: totalBytes,
+            Gen0: _gcAtEnd[0] - _gcAtStart[0],
+            Gen1: _gcAtEnd[1] - _gcAtStart[1],
+            Gen2: _gcAtEnd[2] - _gcAtStart[2]);
+    }
+
+    /// <summary>Nearest-rank percentile of sorted values.</summary>
+    static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(p * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}
+
+/// <summary>What one measured window came to. Garbage collection counts are for the whole process; a
+/// collection of generation 1 or 2 also collects generation 0, so <see cref="Gen0"/> is the total.</summary>
+public sealed record FrameSummary(
+    int Frames, double WindowSeconds, double MedianMs, double P99Ms, double MaxMs, double MeanMs,
+    double MeanBytes, long MaxBytes, long TotalBytes, int Gen0, int Gen1, int Gen2)
+{
+    public int Collections => Gen0;
+    public double Fps => WindowSeconds > 0 ? Frames / WindowSeconds : 0;
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Brakkor.Battle;
+using Brakkor.Common;
+using Brakkor.Content;
+using Brakkor.Platform;
+using Brakkor.Platform.Physics;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.Time;
+
+namespace Brakkor.Bench;
+
+/// <summary>What is alive in the scene at one moment.</summary>
+public readonly record struct LiveCounts(int Enemies, int Coins, int Projectiles, int Effects, int Objects);
+
+/// <summary>
+/// A crowded battle: 40 enemies of every kind that cannot die, 300 coins kept topped up as they expire,
+/// at least 100 projectiles in flight (the enemies' own bursts plus extra shots fired across the arena),
+/// a hit effect five times a second, and the ship dragged round a circle so its weapon swings through
+/// the crowd. Everything this class does happens between the game's frames, so the bench can time and
+/// weigh the game's frame on its own.
+/// </summary>
+public sealed class StressScenario
+{
+    public const int EnemyCount = 40;
+    public const int CoinCount = 300;
+    /// <summary>The fewest projectiles the scenario promises; it aims a little higher.</summary>
+    public const int ProjectileCount = 100;
+    const int ProjectileAim = 120;
+    /// <summary>New coins per frame at most, so expiries spread out instead of coming in waves.</summary>
+    const int CoinsPerFrame = 8;
+    const int ShotsPerFrame = 10;
+    const float EffectInterval = 0.2f;
+    const float UnbreakableHealth = 1e9f;
+
+    /// <summary>The drag: a circle of this radius on the touch surface, once round in this time. With the
+    /// ship's gain of 1.25 the ship circles 5 units round the arena's middle.</summary>
+    const float DragRadiusWorld = 4f;
+    const float DragPeriod = 2f;
+    /// <summary>Canvas points per world unit for the battle camera (1920 / 32).</summary>
+    const float CanvasPerWorld = 60f;
+    static readonly Vector2 CanvasMiddle = new(540, 960);
+
+    static readonly ProjectileKind[] ShotKinds = { EnemyKinds.Plasma, EnemyKinds.Bolt, EnemyKinds.Shard };
+
+    readonly Game _game;
+    readonly Random _random;
+    readonly Template[] _enemyTemplates;
+    readonly Template[] _shotTemplates;
+    readonly List<SceneObject> _enemies = new();
+    readonly List<SceneObject> _coins = new();
+    Template _coinTemplate = null!;
+    Template _hitTemplate = null!;
+    playerControl _ship = null!;
+    double _nextEffect;
+    int _lastProjectiles;
+
+    public StressScenario(Game game, int seed = 11)
+    {
+        _game = game;
+        _random = new Random(seed);
+        _enemyTemplates = EnemyKinds.All.Select(BattleTemplates.Enemy).ToArray();
+        _shotTemplates = ShotKinds.Select(BattleTemplates.Projectile).ToArray();
+    }
+
+    /// <summary>Enemies that had to be put back (none is expected: they cannot die).</summary>
+    public int EnemiesReplaced { get; private set; }
+
+    /// <summary>Frames in which the ship's health had to be topped up again.</summary>
+    public int ShipHeals { get; private set; }
+
+    /// <summary>The weapon's speed now, in world units per second.</summary>
+    public float WeaponSpeed => _ship.wqTemp?.Get<Body>()?.Velocity.Length() ?? 0;
+
+    public Vector3 ShipPosition => _ship.Owner.Position;
+
+    /// <summary>On the freshly loaded battle: stops the spawner, lays out the enemies and presses the
+    /// pointer at the middle of the screen (one frame runs here).</summary>
+    public void Setup(float dt)
+    {
+        var scene = _game.Scene;
+        _game.Destroy(scene.FindPart<create>()!.Owner);
+        _ship = scene.FindWithTag(Tags.Player)!.Get<playerControl>()!;
+        _coinTemplate = _game.Resources.LoadTemplate(ResourcePaths.Coin)!;
+        _hitTemplate = _game.Resources.LoadTemplate(ResourcePaths.FxHit)!;
+
+        for (int i = 0; i < EnemyCount; i++) _enemies.Add(SpawnEnemy(i));
+        KeepShipAlive();
+
+        // The drag starts at the middle, so the ship steers round the arena's middle.
+        _game.Input.FeedPointer(CanvasMiddle, true);
+        _game.Frame(dt);
+        _nextEffect = _game.Time.NowPrecise;
+    }
+
+    SceneObject SpawnEnemy(int i)
+    {
+        // Three rings round the arena, each enemy at its own angle.
+        float angle = i * MathF.Tau / EnemyCount;
+        float radius = 6f + (i % 3) * 3f;
+        var at = new Vector3(MathF.Cos(angle) * radius * 0.8f, MathF.Sin(angle) * radius, 0);
+        var o = _game.Instantiate(_enemyTemplates[i % _enemyTemplates.Length], at, Quaternion.Identity);
+        o.Get<enemy>()!.HP = UnbreakableHealth;
+        return o;
+    }
+
+    void KeepShipAlive()
+    {
+        if (_ship.HP > UnbreakableHealth / 2) return;
+        _ship.HP = UnbreakableHealth;
+        ShipHeals++;
+    }
+
+    /// <summary>The scenario's work before each frame: the drag, the ship's and enemies' health, coins,
+    /// shots and effects topped up.</summary>
+    public void BeforeFrame()
+    {
+        double now = _game.Time.NowPrecise;
+        float turn = (float)(now % DragPeriod / DragPeriod) * MathF.Tau;
+        var finger = CanvasMiddle + new Vector2(MathF.Cos(turn), -MathF.Sin(turn)) * (DragRadiusWorld * CanvasPerWorld);
+        _game.Input.FeedPointer(finger, true);
+
+        KeepShipAlive();
+        for (int i = 0; i < _enemies.Count; i++)
+        {
+            if (!_enemies[i].IsDestroyed) continue;
+            _enemies[i] = SpawnEnemy(i);
+            EnemiesReplaced++;
+        }
+
+        _coins.RemoveAll(static c => c.IsDestroyed);
+        for (int n = 0; _coins.Count < CoinCount && n < CoinsPerFrame; n++)
+        {
+            var at = new Vector3(Range(-8f, 8f), Range(-13f, 12f), 0);
+            _coins.Add(_game.Instantiate(_coinTemplate, at, Quaternion.Identity));
+        }
+
+        _lastProjectiles = CountProjectiles();
+        for (int n = 0; _lastProjectiles < ProjectileAim && n < ShotsPerFrame; n++, _lastProjectiles++) FireShot();
+
+        while (now >= _nextEffect)
+        {
+            _nextEffect += EffectInterval;
+            _game.Instantiate(_hitTemplate, new Vector3(Range(-8f, 8f), Range(-13f, 12f), 0), Quaternion.Identity);
+        }
+    }
+
+    /// <summary>A shot from a point on the edge of the view toward a point in the arena.</summary>
+    void FireShot()
+    {
+        var from = EdgePoint();
+        var toward = new Vector3(Range(-6f, 6f), Range(-10f, 10f), 0);
+        var shot = _game.Instantiate(_shotTemplates[_random.Next(_shotTemplates.Length)], from,
+            Rotation.LookAlong(toward - from, Vector3.UnitY));
+        shot.Get<bullet>()!.atkCount = 1;
+    }
+
+    Vector3 EdgePoint()
+    {
+        const float halfWidth = 9f, halfHeight = 15f;
+        return _random.Next(4) switch
+        {
+            0 => new Vector3(-halfWidth, Range(-halfHeight, halfHeight), 0),
+            1 => new Vector3(halfWidth, Range(-halfHeight, halfHeight), 0),
+            2 => new Vector3(Range(-halfWidth, halfWidth), -halfHeight, 0),
+            _ => new Vector3(Range(-halfWidth, halfWidth), halfHeight, 0),
+        };
+    }
+
+    int CountProjectiles()
+    {
+        var all = _game.Scene.All;
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+            if (!all[i].IsDestroyed && all[i].Parent == null && all[i].Get<bullet>() != null) n++;
+        return n;
+    }
+
+    /// <summary>Counts what is alive (not scheduled for removal) after a frame.</summary>
+    public LiveCounts Count()
+    {
+        var all = _game.Scene.All;
+        int enemies = 0, coins = 0, shots = 0, effects = 0, objects = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.IsDestroyed || o.IsDestroyPending) continue;
+            objects++;
+            if (o.Parent != null) continue;
+            if (o.Get<enemy>() != null) enemies++;
+            else if (o.Get<coin>() != null) coins++;
+            else if (o.Get<bullet>() != null) shots++;
+            else if (o.Get<FxBurst>() != null) effects++;
+        }
+        return new LiveCounts(enemies, coins, shots, effects, objects);
+    }
+
+    float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+}
+
+/// <summary>Smallest, mean and largest of the live counts over a measured window.</summary>
+public sealed class CountTally
+{
+    LiveCounts _min = new(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue);
+    LiveCounts _max;
+    double _enemies, _coins, _projectiles, _effects, _objects;
+    int _samples;
+    double _weaponSpeed;
+    float _weaponTop;
+
+    public void Add(LiveCounts c, float weaponSpeed)
+    {
+        _samples++;
+        _min = new(Math.Min(_min.Enemies, c.Enemies), Math.Min(_min.Coins, c.Coins), Math.Min(_min.Projectiles, c.Projectiles),
+            Math.Min(_min.Effects, c.Effects), Math.Min(_min.Objects, c.Objects));
+        _max = new(Math.Max(_max.Enemies, c.Enemies), Math.Max(_max.Coins, c.Coins), Math.Max(_max.Projectiles, c.Projectiles),
+            Math.Max(_max.Effects, c.Effects), Math.Max(_max.Objects, c.Objects));
+        _enemies += c.Enemies;
+        _coins += c.Coins;
+        _projectiles += c.Projectiles;
+        _effects += c.Effects;
+        _objects += c.Objects;
+        _weaponSpeed += weaponSpeed;
+        _weaponTop = MathF.Max(_weaponTop, weaponSpeed);
+    }
+
+    public LiveCounts Min => _min;
+    public LiveCounts Max => _max;
+    public int Samples => _samples;
+    public double MeanEnemies => _enemies / Math.Max(1, _samples);
+    public double MeanCoins => _coins / Math.Max(1, _samples);
+    public double MeanProjectiles => _projectiles / Math.Max(1, _samples);
+    public double MeanEffects => _effects / Math.Max(1, _samples);
+    public double MeanObjects => _objects / Math.Max(1, _samples);
+    public double MeanWeaponSpeed => _weaponSpeed / Math.Max(1, _samples);
+    public float TopWeaponSpeed => _weaponTop;
+}

@@ -1,0 +1,55 @@
+using System.Collections;
+using System.Numerics;
+using Brakkor.Common;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.Time;
+
+namespace Brakkor.Battle;
+
+/// <summary>
+/// Releases the enemies of one level, <see cref="createCD"/> seconds apart, at x = 25 or −25 and a random
+/// height. The last enemy of level k is of kind k − 1, the new kind of that level; every earlier one is
+/// drawn from the kinds introduced before. Levels past the end of the tables replay the last row.
+/// </summary>
+public sealed class create : Part
+{
+    public int[] enemyCountForLevel = { 0, 1 };
+    public float createCD = 2f;
+    public Template[] enemyForLevel = Array.Empty<Template>();
+    public int level;
+    public int levelTemp;
+
+    /// <summary>The columns enemies come in from.</summary>
+    public const float SpawnX = 25f;
+
+    protected override void OnStart()
+    {
+        if (Store.GetInt(Prefs.Level) == 0) Store.SetInt(Prefs.Level, 1);
+        level = Store.GetInt(Prefs.Level);
+        if (level >= enemyCountForLevel.Length) level = enemyCountForLevel.Length - 1;
+        FindWithTag(Tags.GameManage)!.Get<gameManage>()!.enemyCount = enemyCountForLevel[level];
+        StartRoutine(createEnemy());
+        levelTemp = level;
+    }
+
+    IEnumerator createEnemy()
+    {
+        int created = 0;
+        if (enemyCountForLevel[level] <= 0) yield break;
+        yield return Wait.Seconds(createCD);
+        while (true)
+        {
+            int total = enemyCountForLevel[level];
+            float x = Random.Range(0, 99) <= 50 ? SpawnX : -SpawnX;
+            float y = Random.Range(-20, 19);
+            if (levelTemp >= enemyForLevel.Length) levelTemp = enemyForLevel.Length;
+            Template kind = created == total - 1
+                ? enemyForLevel[levelTemp - 1]
+                : enemyForLevel[levelTemp - 1 == 0 ? 0 : Random.Range(0, levelTemp - 2)];
+            Instantiate(kind, new Vector3(x, y, 0), Quaternion.Identity);
+            created++;
+            if (created >= total) yield break;
+            yield return Wait.Seconds(createCD);
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Numerics;
+using Brakkor.Common;
+using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Physics;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.Time;
+using Brakkor.Platform.UI;
+
+namespace Brakkor.Battle;
+
+/// <summary>
+/// The player's vehicle. Its health and picture come from the hull in use, its weapon from the weapon
+/// in use, hung from it on a hinge. A drag on the touch surface moves a target by the finger's
+/// displacement since the press, measured from where the ship stood at the last release, and the ship
+/// glides there with a critically damped smoothing. Walls put it back inside; at no health it is destroyed.
+/// </summary>
+public sealed class playerControl : Part
+{
+    public float[] HPs = { 100 };
+    public float HP;
+    public float smoothTime = 0.3f;
+    public float mouseMove = 1f;
+    public Template[] wq = Array.Empty<Template>();
+    public SpriteRenderer? body;
+    public Sprite[] bodyImage = Array.Empty<Sprite>();
+    public Vector3 velocity;
+    public SceneObject? player;
+    public Camera? cameraObj;
+    public Vector2 posMouseDown;
+    public Vector2 posMouseMove;
+    public Vector3 playerPosTemp;
+    public gameManage? gm;
+    public SceneObject? wqTemp;
+
+    /// <summary>How far inside a wall's inner face the ship is put back, in world units.</summary>
+    const float WallMargin = 1f;
+
+    protected override void OnStart()
+    {
+        int hull = Store.GetInt(Prefs.BodyUse);
+        HP = HPs[hull];
+        var slider = gameManage.inst!.playerHelthSlider;
+        if (slider != null)
+        {
+            slider.MaxValue = HP;
+            slider.Value = HP;
+        }
+        cameraObj = FindWithTag(Tags.Camera)!.Get<Camera>();
+        player = FindWithTag(Tags.Player);
+        gm = FindWithTag(Tags.GameManage)!.Get<gameManage>();
+
+        wqTemp = Instantiate(wq[Store.GetInt(Prefs.WqUse)], Owner.Position, Owner.Rotation);
+        wqTemp.EulerAngles += new Vector3(0, 90, 0);
+        wqTemp.Get<Hinge>()!.ConnectedBody = Owner.Get<Body>();
+
+        if (body != null) body.Sprite = bodyImage[hull];
+        StartRoutine(waitFindWq());
+    }
+
+    /// <summary>The weapon never collides with the ship that carries it.</summary>
+    IEnumerator waitFindWq()
+    {
+        yield return Wait.Seconds(0.01f);
+        var ship = Owner.Get<Collider>();
+        if (wqTemp == null || wqTemp.IsDestroyed || ship == null) yield break;
+        IgnoreShip(wqTemp, ship);
+    }
+
+    void IgnoreShip(SceneObject obj, Collider ship)
+    {
+        if (obj.Tag == Tags.Wq)
+            foreach (var part in obj.Parts)
+                if (part is Collider c) Physics.IgnoreContacts(c, ship);
+        foreach (var child in obj.Children) IgnoreShip(child, ship);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.PointerDown)
+        {
+            if (TouchPoint(out var down)) posMouseDown = down;
+        }
+        else if (Input.PointerHeld)
+        {
+            if (!TouchPoint(out posMouseMove) || player == null) return;
+            var target = new Vector3(
+                playerPosTemp.X + (posMouseMove.X - posMouseDown.X) * mouseMove,
+                playerPosTemp.Y + mouseMove * (posMouseMove.Y - posMouseDown.Y),
+                0);
+            player.Position = Smooth.Damp(player.Position, target, ref velocity, smoothTime, Time.Delta);
+        }
+        else if (Input.PointerUp && player != null)
+        {
+            playerPosTemp = player.Position;
+        }
+    }
+
+    /// <summary>Where the pointer meets the touch surface, when that is the nearest thing under it.</summary>
+    bool TouchPoint(out Vector2 point)
+    {
+        point = default;
+        if (cameraObj == null || !cameraObj.RaycastFromScreen(Input.PointerPosition, out var hit)) return false;
+        if (hit.Object.Tag != Tags.TouchPlane) return false;
+        point = new Vector2(hit.Point.X, hit.Point.Y);
+        return true;
+    }
+
+    /// <summary>Walls put the ship back one unit inside their inner face, by name.</summary>
+    protected override void OnContactStay(in Contact contact)
+    {
+        var wall = contact.OtherObject;
+        if (wall.Tag != Tags.Edge) return;
+        var p = Owner.Position;
+        var w = wall.Position;
+        var s = wall.LocalScale;
+        switch (wall.Name)
+        {
+            case ObjectNames.EdgeUp: Owner.Position = new Vector3(p.X, w.Y - (WallMargin + 0.5f * s.Y), p.Z); break;
+            case ObjectNames.EdgeDown: Owner.Position = new Vector3(p.X, w.Y + (WallMargin + 0.5f * s.Y), p.Z); break;
+            case ObjectNames.EdgeLeft: Owner.Position = new Vector3(w.X + (WallMargin + 0.5f * s.X), p.Y, p.Z); break;
+            case ObjectNames.EdgeRight: Owner.Position = new Vector3(w.X - (WallMargin + 0.5f * s.X), p.Y, p.Z); break;
+        }
+    }
+
+    /// <summary>Takes health; every call counts (the callers guard against repeats).</summary>
+    public void HPdown(float hpD)
+    {
+        HP -= hpD;
+        var slider = gameManage.inst?.playerHelthSlider;
+        if (slider != null) slider.Value = HP;
+        if (HP <= 0) gameOver();
+        gm?.hit();
+    }
+
+    public void gameOver()
+    {
+        gm?.gameOver();
+        Owner.FindChild(ObjectNames.Body)?.SetActive(false);
+        var collider = Owner.Get<Collider>();
+        if (collider != null) collider.Enabled = false;
+        if (wqTemp != null) Destroy(wqTemp);
+        Instantiate(Resources.LoadTemplate(ResourcePaths.FxDie)!, Owner.Position, Quaternion.Identity);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Brakkor.Ads;
+using Brakkor.Battle;
+using Brakkor.Common;
+using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Physics;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.UI;
+
+namespace Brakkor.Content;
+
+/// <summary>
+/// The battle (build index 2): a fixed camera over a walled arena, the touch surface behind it, the
+/// player's ship, the spawner at the level's pace, and the level manager with its whole interface.
+/// </summary>
+public static class BattleScene
+{
+    /// <summary>Half the height of the view in world units; the view is 18 x 32 units.</summary>
+    public const float ViewHalfHeight = 16f;
+
+    /// <summary>The walls' inner faces: the ship stays inside x ±8 and y from −13 to +12.</summary>
+    public const float WallX = 8.5f, WallTop = 12.5f, WallBottom = -13.5f;
+
+    public static void Build(SceneBuilder scene)
+    {
+        var game = scene.Game;
+        Layers.Apply(game.Physics);
+        scene.Add(AdSettings.ManagerObject(game)); // a run started here still has its ad manager
+        scene.Add(DevKeys.Object());
+
+        var camera = scene.Add(new SceneObject("camera", Tags.Camera) { LocalPosition = new Vector3(0, 0, -20) });
+        camera.AddPart(new Camera { OrthographicSize = ViewHalfHeight, Background = Palette.Floor });
+        AddFloor(scene);
+
+        var touch = scene.Add(new SceneObject("touchPlane", Tags.TouchPlane) { LocalPosition = new Vector3(0, 0, 1) });
+        touch.AddPart(new BoxCollider { Size = new Vector3(200, 200, 0.1f), Layer = Layers.Touch });
+
+        float midY = (WallTop + WallBottom) / 2, height = WallTop - WallBottom;
+        AddWall(scene, ObjectNames.EdgeUp, new Vector3(0, WallTop + 0.5f, 0), new Vector3(2 * WallX + 2, 1, 1));
+        AddWall(scene, ObjectNames.EdgeDown, new Vector3(0, WallBottom - 0.5f, 0), new Vector3(2 * WallX + 2, 1, 1));
+        AddWall(scene, ObjectNames.EdgeLeft, new Vector3(-WallX - 0.5f, midY, 0), new Vector3(1, height, 1));
+        AddWall(scene, ObjectNames.EdgeRight, new Vector3(WallX + 0.5f, midY, 0), new Vector3(1, height, 1));
+
+        var ship = scene.Add(new SceneObject("ship", Tags.Player) { LocalPosition = new Vector3(0, -6, 0) });
+        // Heavy, so the swinging weapon barely tugs it off the finger's line.
+        ship.AddPart(new Body { Mass = 200f, Driven = true, FreezeRotation = true, ContinuousCollision = true });
+        ship.AddPart(new BoxCollider { Size = new Vector3(1.8f, 2f, 1f), Layer = Layers.Ship });
+        var hull = ship.Add(new SceneObject(ObjectNames.Body));
+        var hullLook = hull.AddPart(new SpriteRenderer { SortingOrder = 2 });
+        ship.AddPart(new playerControl
+        {
+            HPs = Catalogue.HullHealth(),
+            smoothTime = 0.3f,
+            mouseMove = 1.25f,
+            wq = Catalogue.BuildWeaponTemplates(),
+            body = hullLook,
+            bodyImage = Catalogue.HullPictures(),
+        });
+
+        var spawner = scene.Add(new SceneObject("spawner"));
+        spawner.AddPart(new create
+        {
+            enemyCountForLevel = Levels.EnemyCountForLevel,
+            createCD = Levels.CreateCD,
+            enemyForLevel = EnemyKinds.All.Select(BattleTemplates.Enemy).ToArray(),
+        });
+
+        scene.Add(BattleHud.Build(game));
+    }
+
+    static void AddFloor(SceneBuilder scene)
+    {
+        for (int x = -2; x <= 2; x++)
+            for (int y = -4; y <= 4; y++)
+            {
+                var tile = scene.Add(new SceneObject("floor") { LocalPosition = new Vector3(x * 4, y * 4, 5) });
+                tile.AddPart(new SpriteRenderer { Sprite = Art.FloorTile, SortingOrder = -10 });
+            }
+    }
+
+    static void AddWall(SceneBuilder scene, string name, Vector3 position, Vector3 scale)
+    {
+        var wall = scene.Add(new SceneObject(name, Tags.Edge) { LocalPosition = position, LocalScale = scale });
+        wall.AddPart(new BoxCollider { Layer = Layers.Walls });
+        wall.AddPart(new SpriteRenderer { Sprite = Art.Wall, SortingOrder = 1 });
+    }
+}
+
+/// <summary>Every scene carries the developer keys.</summary>
+public static class DevKeys
+{
+    public static SceneObject Object()
+    {
+        var o = new SceneObject("devKeys");
+        o.AddPart(new addMoneyInput());
+        return o;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Brakkor.Content;
+
+/// <summary>
+/// How many enemies each level releases (row k is level k; row 0 is never played) and how far apart.
+/// Level k brings enemy kind k − 1 as its last enemy; levels past the last row replay it.
+/// </summary>
+public static class Levels
+{
+    public static readonly int[] EnemyCountForLevel =
+    {
+        0,
+        3, 4, 5, 6, 7, 8, 8, 9, 10, 10,
+        11, 12, 12, 13, 14, 14, 15, 16, 17, 18,
+        19, 20, 22, 24,
+    };
+
+    /// <summary>Seconds before each enemy is created, the first included.</summary>
+    public const float CreateCD = 2.2f;
+}

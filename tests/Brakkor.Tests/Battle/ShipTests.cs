@@ -1,0 +1,111 @@
+using System.Numerics;
+using Brakkor.Battle;
+using Brakkor.Common;
+using Brakkor.Content;
+using Brakkor.Platform.Physics;
+using Brakkor.Tests.Harness;
+
+namespace Brakkor.Tests.Battle;
+
+[Collection(GameCollection.Name)]
+public class ShipTests
+{
+    [Fact]
+    public void The_ship_wears_the_hull_in_use_and_hangs_the_weapon_in_use_from_a_hinge()
+    {
+        using var game = BattleKit.Battle(beforeBattle: g => { g.Store.SetInt(Prefs.BodyUse, 2); g.Store.SetInt(Prefs.WqUse, 3); });
+        var ship = game.Ship();
+        Assert.Equal(Catalogue.Hulls[2].Health, ship.HP);
+        Assert.Same(Catalogue.Hulls[2].Picture, ship.body!.Sprite);
+        Assert.Equal(Catalogue.Weapons[3].Attack, ship.wqTemp!.Get<wq>()!.atkCount);
+        Assert.Same(ship.Owner.Get<Body>(), ship.wqTemp.Get<Hinge>()!.ConnectedBody);
+        Assert.Null(ship.wqTemp.Parent);
+    }
+
+    [Fact]
+    public void The_first_drag_steers_from_the_origin_and_a_release_moves_the_anchor_to_the_ship()
+    {
+        using var game = BattleKit.Battle();
+        game.StopSpawner();
+        var ship = game.Ship();
+        Assert.Equal(new Vector3(0, -6, 0), ship.Owner.Position);
+        float gain = ship.mouseMove;
+
+        game.Pointer.Press(BattleKit.ScreenAt(1, 1));
+        Assert.True(Vector2.Distance(new Vector2(1, 1), ship.posMouseDown) < 1e-3f, $"pressed at {ship.posMouseDown}");
+        game.Pointer.Move(BattleKit.ScreenAt(2, 1));
+        game.Pointer.Hold(180);
+        // The target is the origin plus the finger's displacement times the gain, not the ship's start.
+        Assert.True(Vector3.Distance(new Vector3(gain, 0, 0), ship.Owner.Position) < 0.1f, $"ship at {ship.Owner.Position}");
+
+        game.Pointer.Release();
+        var anchor = ship.playerPosTemp;
+        Assert.True(Vector3.Distance(anchor, ship.Owner.Position) < 1e-4f);
+
+        game.Pointer.Press(BattleKit.ScreenAt(-3, -3));
+        game.Pointer.Move(BattleKit.ScreenAt(-3, -5));
+        game.Pointer.Hold(180);
+        var expected = anchor + new Vector3(0, -2 * gain, 0);
+        Assert.True(Vector3.Distance(expected, ship.Owner.Position) < 0.1f, $"ship at {ship.Owner.Position}, expected {expected}");
+    }
+
+    [Fact]
+    public void While_paused_a_drag_does_not_move_the_ship()
+    {
+        using var game = BattleKit.Battle();
+        var ship = game.Ship();
+        game.Manager().btnPause();
+        var before = ship.Owner.Position;
+        game.Pointer.Press(BattleKit.ScreenAt(0, 0));
+        game.Pointer.Move(BattleKit.ScreenAt(4, 4));
+        game.Pointer.Hold(30);
+        Assert.Equal(before, ship.Owner.Position);
+    }
+
+    [Theory]
+    [InlineData(ObjectNames.EdgeLeft, -30f, 0f, -BattleScene.WallX + 1f, 0f)]
+    [InlineData(ObjectNames.EdgeRight, 30f, 0f, BattleScene.WallX - 1f, 0f)]
+    [InlineData(ObjectNames.EdgeUp, 0f, 30f, 0f, BattleScene.WallTop - 1f)]
+    [InlineData(ObjectNames.EdgeDown, 0f, -30f, 0f, BattleScene.WallBottom + 1f)]
+    public void A_wall_puts_the_ship_back_one_unit_inside_its_inner_face(string wall, float toX, float toY, float x, float y)
+    {
+        using var game = BattleKit.Battle();
+        game.StopSpawner();
+        var ship = game.Ship().Owner;
+        // Drag far toward the wall; the ship glides into it and is put back every step it touches.
+        game.Pointer.Press(BattleKit.ScreenAt(0, 0));
+        game.Pointer.Move(BattleKit.ScreenAt(toX / 2, toY / 2));
+        game.Pointer.Hold(240);
+        game.Pointer.Release();
+        game.Frames(5);
+        // Put back one unit inside; the smoothing may carry it a little way toward the wall again, never into it.
+        var p = ship.Position;
+        float got = toX != 0 ? p.X : p.Y, expected = toX != 0 ? x : y;
+        Assert.InRange(MathF.Abs(got - expected), 0f, 0.15f);
+        Assert.Equal(wall, game.Find(wall)!.Name);
+    }
+
+    [Fact]
+    public void A_hit_of_exactly_the_remaining_health_destroys_the_ship_and_still_flashes()
+    {
+        using var game = BattleKit.Battle();
+        var ship = game.Ship();
+        var gm = game.Manager();
+        ship.HPdown(30);
+        Assert.Equal(ship.HP, gm.playerHelthSlider!.Value);
+        Assert.True(gm.hitUI!.ActiveSelf);
+        game.Seconds(0.5f);
+        Assert.False(gm.hitUI.ActiveSelf); // the flash has played out
+        var weapon = ship.wqTemp!;
+
+        ship.HPdown(ship.HP);
+        Assert.Equal(0f, ship.HP);
+        Assert.True(gm.hitUI.ActiveSelf);
+        Assert.Equal(gameState.Gameover, gm.myGameState);
+        Assert.False(ship.Owner.FindChild(ObjectNames.Body)!.ActiveSelf);
+        Assert.False(ship.Owner.Get<Collider>()!.Enabled);
+        game.Frame();
+        Assert.True(weapon.IsDestroyed);
+        Assert.NotNull(game.Game.Scene.All.FirstOrDefault(o => o.Name == "FX_die" && !o.IsDestroyed));
+    }
+}

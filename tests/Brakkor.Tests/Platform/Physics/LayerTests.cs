@@ -1,0 +1,31 @@
+using System.Numerics;
+using Brakkor.Platform.Physics;
+using Brakkor.Tests.Harness;
+
+namespace Brakkor.Tests.Platform.Physics;
+
+[Collection(GameCollection.Name)]
+public class LayerTests
+{
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Layers_that_do_not_meet_pass_through_each_other_and_raise_nothing(bool meet, bool passes)
+    {
+        using var game = PhysicsKit.NewGame();
+        game.Game.Physics.SetLayersCollide(1, 2, meet);
+        var log = new ContactLog();
+        var wall = PhysicsKit.Box(game, "wall", Vector3.Zero, new Vector3(0.5f, 6, 1), extra: log);
+        wall.Get<BoxCollider>()!.Layer = 1;
+        var ball = PhysicsKit.Sphere(game, "ball", new Vector3(-3, 0, 0), 0.4f, new Body { Mass = 1 });
+        ball.Get<SphereCollider>()!.Layer = 2;
+        ball.Get<Body>()!.Velocity = new Vector3(5, 0, 0);
+
+        PhysicsKit.Steps(game, 80);
+
+        Assert.Equal(passes, ball.Position.X > 1);
+        Assert.Equal(passes, log.Begins.Count == 0);
+        Assert.True(game.Game.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 10, out var hit)); // rays see every layer
+        Assert.Same(wall, hit.Object);
+    }
+}
