@@ -1,0 +1,305 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brakkor.Content;
+using Brakkor.Platform.Time;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Brakkor.Bench;
+
+/// <summary>
+/// The same physical load as the crowded battle straight on the physics library, with no engine layer:
+/// a world set up like the game's (deterministic solver, no gravity, no sleeping, two sub-steps), the
+/// arena's walls and touch surface, 40 enemy boxes that steer toward a lagging copy of the ship, 300
+/// small coin spheres pushed once and put back every 1.6 s, 100 trigger spheres moved every frame as
+/// projectiles, and a driven ship box with a weapon hung from it on a hinge. The same layers meet as in
+/// the game. Frames of 1/60 s run fixed steps of 0.02 s from an accumulator, as the game's frame does.
+/// </summary>
+public sealed class BarePhysicsLoop : IDisposable
+{
+    const float Step = 0.02f;
+    const float CoinLife = 1.6f;
+    const float ShotLife = 4f;
+    const float CoinRadius = 0.3f * 0.4f;
+    const float CoinPushSpeed = 300f * Step / 0.6f;
+    const float ShipCircleRadius = 5f;
+    const float ShipCirclePeriod = 2f;
+    const float ShipSmoothing = 0.3f;
+
+    /// <summary>A shape that knows its layer, as the game's colliders do.</summary>
+    sealed class LayerShape(RigidBodyShape shape, JVector offset, int layer, bool trigger = false)
+        : TransformedShape(shape, offset)
+    {
+        public int Layer { get; } = layer;
+        public bool Trigger { get; } = trigger;
+        public RigidBody? Owner { get; set; }
+    }
+
+    /// <summary>Layers as the battle sets them, pairs joined by a hinge, and triggers that never push.</summary>
+    sealed class Filters(BarePhysicsLoop loop) : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not LayerShape a || proxyB is not LayerShape b) return true;
+            if (!Meet(a.Layer, b.Layer)) return false;
+            return !(a.Owner == loop._ship && b.Owner == loop._weapon || a.Owner == loop._weapon && b.Owner == loop._ship);
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+            ref JVector normal, ref float penetration) =>
+            !(shapeA is LayerShape { Trigger: true } || shapeB is LayerShape { Trigger: true });
+    }
+
+    struct Enemy
+    {
+        public RigidBody Rigid;
+        public float Thrust, Mass, Reach, Lag;
+        public Vector3 Target;
+    }
+
+    struct Coin
+    {
+        public RigidBody Rigid;
+        public float Age;
+    }
+
+    struct Shot
+    {
+        public RigidBody Rigid;
+        public Vector3 Velocity;
+        public float Age;
+    }
+
+    readonly World _world;
+    readonly Random _random = new(5);
+    readonly Enemy[] _enemies;
+    readonly Coin[] _coins;
+    readonly Shot[] _shots;
+    readonly RigidBody _ship;
+    readonly RigidBody _weapon;
+    Vector3 _shipTarget;
+    Vector3 _shipVelocity;
+    double _time;
+    double _accumulator;
+
+    public BarePhysicsLoop()
+    {
+        _world = new World
+        {
+            Gravity = JVector.Zero,
+            SolveMode = SolveMode.Deterministic,
+            AllowDeactivation = false,
+            SubstepCount = 2,
+        };
+        var filters = new Filters(this);
+        _world.BroadPhaseFilter = filters;
+        _world.NarrowPhaseFilter = filters;
+
+        AddStill(new BoxShape(new JVector(19, 1, 1)), new Vector3(0, BattleScene.WallTop + 0.5f, 0), Layers.Walls);
+        AddStill(new BoxShape(new JVector(19, 1, 1)), new Vector3(0, BattleScene.WallBottom - 0.5f, 0), Layers.Walls);
+        AddStill(new BoxShape(new JVector(1, 26, 1)), new Vector3(-BattleScene.WallX - 0.5f, -0.5f, 0), Layers.Walls);
+        AddStill(new BoxShape(new JVector(1, 26, 1)), new Vector3(BattleScene.WallX + 0.5f, -0.5f, 0), Layers.Walls);
+        AddStill(new BoxShape(new JVector(200, 200, 0.1f)), new Vector3(0, 0, 1), Layers.Touch);
+
+        _enemies = new Enemy[StressScenario.EnemyCount];
+        for (int i = 0; i < _enemies.Length; i++)
+        {
+            var kind = EnemyKinds.All[i % EnemyKinds.All.Length];
+            float angle = i * MathF.Tau / _enemies.Length;
+            float radius = 6f + (i % 3) * 3f;
+            var at = new Vector3(MathF.Cos(angle) * radius * 0.8f, MathF.Sin(angle) * radius, 0);
+            var box = new BoxShape(new JVector(1f, kind.Width * 0.8f, kind.Length * 0.85f));
+            var rigid = AddBody(new[] { new LayerShape(box, JVector.Zero, Layers.Enemies) }, at, kind.Mass, kind.Drag, 0.9f, ccd: false);
+            _enemies[i] = new Enemy { Rigid = rigid, Thrust = kind.Thrust, Mass = kind.Mass, Reach = kind.AttackDistance, Lag = kind.ReactionTime, Target = at };
+        }
+
+        _coins = new Coin[StressScenario.CoinCount];
+        for (int i = 0; i < _coins.Length; i++)
+        {
+            var rigid = AddBody(new[] { new LayerShape(new SphereShape(CoinRadius), JVector.Zero, Layers.Pickups) },
+                Vector3.Zero, 0.6f, 0.95f, 0.9f, ccd: false);
+            _coins[i] = new Coin { Rigid = rigid, Age = CoinLife * i / _coins.Length };
+            PlaceCoin(ref _coins[i]);
+        }
+
+        _shots = new Shot[StressScenario.ProjectileCount];
+        for (int i = 0; i < _shots.Length; i++)
+        {
+            var rigid = AddStill(new SphereShape(0.3f), Vector3.Zero, Layers.Projectiles, trigger: true);
+            _shots[i] = new Shot { Rigid = rigid };
+            FireShot(ref _shots[i], ShotLife * i / _shots.Length);
+        }
+
+        // The ship, and the starter weapon as the game builds it: a thin shaft and a heavy ball below a hinge.
+        var shipAt = new Vector3(0, -6, 0);
+        _ship = AddBody(new[] { new LayerShape(new BoxShape(new JVector(1.8f, 2f, 1f)), JVector.Zero, Layers.Ship) },
+            shipAt, 40f, 0, 0, ccd: true);
+        var w = Catalogue.Weapons[0];
+        float shaftLength = w.Reach - 0.9f - w.HeadSize * 0.6f;
+        float shaftMid = -(0.9f + shaftLength / 2);
+        float shaftWeight = 0.3f * shaftLength * 0.3f * 0.6f;
+        float headWeight = 4f / 3f * MathF.PI * w.HeadSize * w.HeadSize * w.HeadSize * w.HeadDensity;
+        float centre = (shaftWeight * shaftMid - headWeight * w.Reach) / (shaftWeight + headWeight);
+        _weapon = AddBody(new[]
+        {
+            new LayerShape(new BoxShape(new JVector(0.3f, shaftLength, 0.3f)), new JVector(0, shaftMid - centre, 0), Layers.PlayerWeapon),
+            new LayerShape(new SphereShape(w.HeadSize), new JVector(0, -w.Reach - centre, 0), Layers.PlayerWeapon),
+        }, shipAt + new Vector3(0, centre, 0), w.Mass, 0.15f, 0.25f, ccd: true);
+        _ = new HingeJoint(_world, _ship, _weapon, shipAt, JVector.UnitZ);
+        _shipTarget = shipAt;
+    }
+
+    /// <summary>Bodies in the world, for the report.</summary>
+    public int BodyCount => _world.RigidBodies.Count;
+
+    public float WeaponSpeed => ((Vector3)_weapon.Velocity).Length();
+
+    RigidBody AddStill(RigidBodyShape shape, Vector3 at, int layer, bool trigger = false)
+    {
+        var rigid = _world.CreateRigidBody();
+        var layered = new LayerShape(shape, JVector.Zero, layer, trigger) { Owner = rigid };
+        rigid.AddShape(layered);
+        rigid.Position = at;
+        rigid.MotionType = MotionType.Static;
+        rigid.Friction = 0;
+        return rigid;
+    }
+
+    RigidBody AddBody(LayerShape[] shapes, Vector3 at, float mass, float drag, float angularDrag, bool ccd)
+    {
+        var rigid = _world.CreateRigidBody();
+        foreach (var s in shapes)
+        {
+            s.Owner = rigid;
+            rigid.AddShape(s);
+        }
+        rigid.SetMassInertia(mass);
+        rigid.Position = at;
+        rigid.Friction = 0;
+        rigid.AffectedByGravity = false;
+        rigid.EnableCcd = ccd;
+        rigid.Damping = (StepDamping(drag), StepDamping(angularDrag));
+        return rigid;
+    }
+
+    static float StepDamping(float perSecond) => 1f - MathF.Pow(1f - Math.Clamp(perSecond, 0f, 1f), Step);
+
+    /// <summary>One frame of <paramref name="dt"/> seconds: shots move, then fixed steps while time allows.</summary>
+    public void Frame(float dt)
+    {
+        _time += dt;
+        for (int i = 0; i < _shots.Length; i++)
+        {
+            ref var s = ref _shots[i];
+            s.Age += dt;
+            if (s.Age >= ShotLife) FireShot(ref s, 0);
+            else s.Rigid.Position = (Vector3)s.Rigid.Position + s.Velocity * dt;
+        }
+
+        // The finger's target goes round a circle; the ship glides after it.
+        float turn = (float)(_time % ShipCirclePeriod / ShipCirclePeriod) * MathF.Tau;
+        var goal = new Vector3(MathF.Cos(turn), MathF.Sin(turn), 0) * ShipCircleRadius;
+        _shipTarget = Smooth.Damp(_shipTarget, goal, ref _shipVelocity, ShipSmoothing, dt);
+
+        _accumulator += dt;
+        while (_accumulator + 1e-6 >= Step)
+        {
+            _accumulator -= Step;
+            BeforeStep();
+            _world.Step(Step, multiThread: false);
+        }
+    }
+
+    void BeforeStep()
+    {
+        // The driven ship: the velocity that carries it to its target in this step, no turning.
+        _ship.Velocity = (_shipTarget - (Vector3)_ship.Position) / Step;
+        _ship.AngularVelocity = JVector.Zero;
+        var shipAt = (Vector3)_ship.Position;
+
+        for (int i = 0; i < _enemies.Length; i++)
+        {
+            ref var e = ref _enemies[i];
+            var rigid = e.Rigid;
+            var at = (Vector3)rigid.Position;
+            e.Target += (shipAt - e.Target) * MathF.Min(1, Step / e.Lag);
+            // Each enemy faces its target and stays in the play plane, as the game's enemies do every step.
+            var facing = Rotation.LookAlong(e.Target - at, Vector3.UnitY);
+            rigid.Orientation = new JQuaternion(facing.X, facing.Y, facing.Z, facing.W);
+            if (MathF.Abs(at.Z) > 1e-5f) rigid.Position = new Vector3(at.X, at.Y, 0);
+            if (Vector3.Distance(e.Target, at) >= e.Reach)
+                rigid.Velocity = (Vector3)rigid.Velocity + Vector3.Transform(new Vector3(0, 0, e.Thrust), facing) * (Step / e.Mass);
+        }
+
+        for (int i = 0; i < _coins.Length; i++)
+        {
+            ref var c = ref _coins[i];
+            c.Age += Step;
+            if (c.Age >= CoinLife) PlaceCoin(ref c);
+        }
+    }
+
+    /// <summary>A coin appears somewhere in the arena and is pushed once in a random direction.</summary>
+    void PlaceCoin(ref Coin c)
+    {
+        c.Age = 0;
+        c.Rigid.Position = new Vector3(Range(-8f, 8f), Range(-13f, 12f), 0);
+        float heading = Range(0, MathF.Tau);
+        c.Rigid.Velocity = new Vector3(MathF.Cos(heading), MathF.Sin(heading), 0) * CoinPushSpeed;
+        c.Rigid.AngularVelocity = JVector.Zero;
+    }
+
+    void FireShot(ref Shot s, float age)
+    {
+        s.Age = age;
+        var from = new Vector3(Range(-9f, 9f), 15f * (_random.Next(2) * 2 - 1), 0);
+        var toward = new Vector3(Range(-6f, 6f), Range(-10f, 10f), 0);
+        s.Velocity = Vector3.Normalize(toward - from) * Range(11f, 20f);
+        s.Rigid.Position = from + s.Velocity * age;
+    }
+
+    float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+
+    static bool Meet(int a, int b)
+    {
+        if (a > b) (a, b) = (b, a);
+        return (a, b) switch
+        {
+            (Layers.Ship, Layers.Walls) or (Layers.Ship, Layers.Enemies) or (Layers.Ship, Layers.Pickups) or (Layers.Ship, Layers.Projectiles) => true,
+            (Layers.Enemies, Layers.Enemies) or (Layers.Enemies, Layers.PlayerWeapon) => true,
+            (Layers.Pickups, Layers.PlayerWeapon) or (Layers.Projectiles, Layers.PlayerWeapon) => true,
+            _ => false,
+        };
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    /// <summary>Warms the loop up, then measures <paramref name="seconds"/> of 1/60 s frames.</summary>
+    public static (FrameSummary Summary, int Bodies, double MeanWeaponSpeed) Run(double warmupSeconds, double seconds)
+    {
+        using var loop = new BarePhysicsLoop();
+        const float dt = HeadlessBench.Dt;
+        int warmupFrames = (int)Math.Ceiling(warmupSeconds / dt);
+        for (int i = 0; i < warmupFrames; i++) loop.Frame(dt);
+
+        int frames = (int)Math.Ceiling(seconds / dt);
+        var recorder = new FrameRecorder(frames);
+        double weaponSpeed = 0;
+        recorder.Begin();
+        for (int i = 0; i < frames; i++)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            loop.Frame(dt);
+            long end = Stopwatch.GetTimestamp();
+            recorder.Add(end - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            weaponSpeed += loop.WeaponSpeed;
+        }
+        recorder.End();
+        return (recorder.Summary(), loop.BodyCount, weaponSpeed / frames);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Runtime;
+using Brakkor.Desktop;
+
+namespace Brakkor.Bench;
+
+/// <summary>
+/// The frame-cost benchmark: the crowded battle without a window, the same physical load on the bare
+/// physics library, and (when there is a display) the battle in the real window against a bare drawing
+/// loop. Prints the figures and whether each target is met.
+/// </summary>
+public static class Program
+{
+    const double HeadlessP99TargetMs = 2.0;
+    const double BareRatioTarget = 1.15;
+    const double RenderedP99TargetMs = 16.7;
+
+    public static int Main(string[] args)
+    {
+        bool headlessOnly = false;
+        double seconds = 60, warmup = 5;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless-only": headlessOnly = true; break;
+                case "--seconds" when i + 1 < args.Length && TryNumber(args[i + 1], out seconds): i++; break;
+                case "--warmup" when i + 1 < args.Length && TryNumber(args[i + 1], out warmup): i++; break;
+                default:
+                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only] [--seconds N] [--warmup N]");
+                    return 1;
+            }
+        }
+
+        var report = new Report();
+        report.Line($"Brakkor frame benchmark: {Environment.ProcessorCount} processors, {Cpu()}, .NET {Environment.Version}, " +
+            $"{(GCSettings.IsServerGC ? "server" : "workstation")} GC ({GCSettings.LatencyMode}), warm-up {warmup:0.#} s, measured {seconds:0.#} s.");
+
+        var headless = HeadlessBench.Run(warmup, seconds);
+        var bare = BarePhysicsLoop.Run(warmup, seconds);
+        report.Headless(headless, bare.Summary, bare.Bodies, bare.MeanWeaponSpeed, seconds);
+
+        var checks = new List<(string, bool, string)>
+        {
+            ("no garbage collection in the headless window", headless.Game.Collections == 0,
+                $"{headless.Game.Gen0}/{headless.Game.Gen1}/{headless.Game.Gen2} (gen 0/1/2)"),
+            ($"headless p99 under {HeadlessP99TargetMs:0.0} ms", headless.Game.P99Ms < HeadlessP99TargetMs, $"{headless.Game.P99Ms:0.000} ms"),
+            ($"headless p99 within {BareRatioTarget:0.00}x the bare loop", headless.Game.P99Ms <= bare.Summary.P99Ms * BareRatioTarget,
+                $"{headless.Game.P99Ms / bare.Summary.P99Ms:0.00}x"),
+        };
+
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (headlessOnly) report.Line("Rendered runs skipped (--headless-only).");
+        else if (!DisplayCheck.IsUsable(display, out var problem)) report.Line($"Rendered runs skipped: {problem}");
+        else
+        {
+            var rendered = RenderedBench.Run(warmup, seconds);
+            report.Rendered(rendered);
+            checks.Add(("no garbage collection in the rendered 60 fps window", rendered.GameCapped.Whole.Collections == 0,
+                $"{rendered.GameCapped.Whole.Gen0}/{rendered.GameCapped.Whole.Gen1}/{rendered.GameCapped.Whole.Gen2} (gen 0/1/2)"));
+            checks.Add(($"rendered p99 under {RenderedP99TargetMs:0.0} ms at 60 fps", rendered.GameCapped.Whole.P99Ms < RenderedP99TargetMs,
+                $"{rendered.GameCapped.Whole.P99Ms:0.00} ms"));
+        }
+
+        report.Targets(checks);
+        return 0;
+    }
+
+    static bool TryNumber(string text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    static string Cpu()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+                if (line.StartsWith("model name", StringComparison.Ordinal))
+                    return line[(line.IndexOf(':') + 1)..].Trim();
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return "unknown processor";
+    }
+}

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using Brakkor.Desktop;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Brakkor.Bench;
+
+/// <summary>One rendered run: whole frames (scenario, game frame, sound, drawing and presenting, the
+/// frame-rate cap's wait included) and, for the game, the parts of each frame.</summary>
+public sealed record RenderedRun(string Name, int TargetFps, FrameSummary Whole, FrameSummary? Update, FrameSummary? Draw,
+    FrameSummary? Present, CountTally? Counts);
+
+public sealed record RenderedResult(int WindowWidth, int WindowHeight, string Renderer, bool Audio,
+    RenderedRun GameCapped, RenderedRun GameUncapped, RenderedRun BareCapped, RenderedRun BareUncapped,
+    int DrawnQuads, int WorldSprites, int InterfacePictures, int InterfaceOther);
+
+/// <summary>
+/// The crowded battle in the real desktop window at its default size, drawn by the host's own renderer
+/// with its sprite textures, fonts and sound, the way the host's loop runs a frame; then a bare loop that
+/// draws the same textured quads with nothing else.
+/// </summary>
+public static class RenderedBench
+{
+    const int WindowWidth = 540;
+    const int WindowHeight = 960;
+    /// <summary>Room for an uncapped run at a few thousand frames a second.</summary>
+    const int FramesPerSecondRoom = 5000;
+    const int CountEvery = 30;
+
+    public static RenderedResult Run(double warmupSeconds, double seconds)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(WindowWidth, WindowHeight, "Brakkor bench");
+        SetExitKey(KeyboardKey.Null);
+        string rendererName = Rlgl.GetVersion().ToString();
+        try
+        {
+            using var bench = new BenchGame(seed: 7);
+            var game = bench.Game;
+            var audio = new AudioPlayer(bench.Log);
+            var fonts = new FontSet(bench.Log);
+            var sprites = new SpriteTextures();
+            var renderer = new Renderer(sprites, fonts);
+            try
+            {
+                bench.LoadBattle(HeadlessBench.Dt);
+                var scenario = new StressScenario(game);
+                scenario.Setup(HeadlessBench.Dt);
+
+                void GameFrame(FrameParts? parts)
+                {
+                    var letterbox = Letterbox.For(GetScreenWidth(), GetScreenHeight());
+                    scenario.BeforeFrame();
+                    long updateStart = Stopwatch.GetTimestamp();
+                    game.Frame(GetFrameTime());
+                    audio.Update(game.Audio);
+                    long updated = Stopwatch.GetTimestamp();
+                    BeginDrawing();
+                    renderer.Draw(game, letterbox);
+                    long drawn = Stopwatch.GetTimestamp();
+                    EndDrawing();
+                    long presented = Stopwatch.GetTimestamp();
+                    parts?.Add(updateStart, updated, drawn, presented);
+                }
+
+                var gameCapped = MeasureGame("game, 60 fps cap", 60, warmupSeconds, seconds, GameFrame, scenario);
+                var gameUncapped = MeasureGame("game, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, GameFrame, scenario);
+
+                var list = DrawList.Capture(game, sprites, Letterbox.For(GetScreenWidth(), GetScreenHeight()));
+                void BareFrame()
+                {
+                    BeginDrawing();
+                    ClearBackground(Color.Black);
+                    list.Draw();
+                    EndDrawing();
+                }
+                var bareCapped = MeasureBare("bare sprites, 60 fps cap", 60, warmupSeconds, seconds, BareFrame);
+                var bareUncapped = MeasureBare("bare sprites, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, BareFrame);
+
+                return new RenderedResult(GetScreenWidth(), GetScreenHeight(), rendererName, audio.Ready,
+                    gameCapped, gameUncapped, bareCapped, bareUncapped,
+                    list.Count, list.WorldSprites, list.InterfacePictures, list.InterfaceOther);
+            }
+            finally
+            {
+                renderer.Dispose();
+                sprites.Dispose();
+                fonts.Dispose();
+                audio.Dispose();
+            }
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    /// <summary>Whole frames (present to present, so nothing between frames is missed) with the bytes
+    /// allocated in them, and the update, drawing and presenting of each.</summary>
+    sealed class FrameParts(int capacity)
+    {
+        public readonly FrameRecorder Whole = new(capacity);
+        public readonly FrameRecorder Update = new(capacity);
+        public readonly FrameRecorder Draw = new(capacity);
+        public readonly FrameRecorder Present = new(capacity);
+        long _lastPresented;
+        long _bytesAtLast;
+
+        public void Begin()
+        {
+            Whole.Begin(); Update.Begin(); Draw.Begin(); Present.Begin();
+            _lastPresented = Stopwatch.GetTimestamp();
+            _bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void Add(long updateStart, long updated, long drawn, long presented)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            Whole.Add(presented - _lastPresented, bytes - _bytesAtLast);
+            _lastPresented = presented;
+            _bytesAtLast = bytes;
+            Update.Add(updated - updateStart, 0);
+            Draw.Add(drawn - updated, 0);
+            Present.Add(presented - drawn, 0);
+        }
+
+        /// <summary>Leaves the time since the last present out of the next frame (the bench's own counting).</summary>
+        public void Skip()
+        {
+            _lastPresented = Stopwatch.GetTimestamp();
+            _bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void End()
+        {
+            Whole.End(); Update.End(); Draw.End(); Present.End();
+        }
+    }
+
+    static RenderedRun MeasureGame(string name, int fps, double warmupSeconds, double seconds, Action<FrameParts?> frame, StressScenario scenario)
+    {
+        SetTargetFPS(fps);
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose()) frame(null);
+
+        var parts = new FrameParts((int)(seconds * FramesPerSecondRoom));
+        var counts = new CountTally();
+        var clock = Stopwatch.StartNew();
+        parts.Begin();
+        for (int n = 0; clock.Elapsed.TotalSeconds < seconds && !parts.Whole.Full && !WindowShouldClose(); n++)
+        {
+            frame(parts);
+            // A sample now and then: counting walks the whole scene, which would weigh on uncapped frames.
+            if (n % CountEvery != 0) continue;
+            counts.Add(scenario.Count(), scenario.WeaponSpeed);
+            parts.Skip();
+        }
+        parts.End();
+        return new RenderedRun(name, fps, parts.Whole.Summary(), parts.Update.Summary(), parts.Draw.Summary(), parts.Present.Summary(), counts);
+    }
+
+    static RenderedRun MeasureBare(string name, int fps, double warmupSeconds, double seconds, Action frame)
+    {
+        SetTargetFPS(fps);
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose()) frame();
+
+        var recorder = new FrameRecorder((int)(seconds * FramesPerSecondRoom));
+        var clock = Stopwatch.StartNew();
+        recorder.Begin();
+        long last = Stopwatch.GetTimestamp();
+        long bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
+        while (clock.Elapsed.TotalSeconds < seconds && !recorder.Full && !WindowShouldClose())
+        {
+            frame();
+            long end = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            recorder.Add(end - last, bytes - bytesAtLast);
+            last = end;
+            bytesAtLast = bytes;
+        }
+        recorder.End();
+        return new RenderedRun(name, fps, recorder.Summary(), null, null, null, null);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Brakkor.Bench;
+
+/// <summary>Prints the figures as plain tables, invariant culture throughout.</summary>
+public sealed class Report
+{
+    public void Line(FormattableString text) => Console.WriteLine(text.ToString(CultureInfo.InvariantCulture));
+
+    public void Line(string text) => Console.WriteLine(text);
+
+    void Header() =>
+        Line($"  {"",-34} {"frames",7} {"median ms",10} {"p99 ms",9} {"max ms",9} {"mean B/frame",13} {"max B/frame",12} {"total B",12} {"GC 0/1/2",10}");
+
+    void Row(string name, FrameSummary s) =>
+        Line($"  {name,-34} {s.Frames,7} {s.MedianMs,10:0.000} {s.P99Ms,9:0.000} {s.MaxMs,9:0.000} {s.MeanBytes,13:0} {s.MaxBytes,12} {s.TotalBytes,12} {$"{s.Gen0}/{s.Gen1}/{s.Gen2}",10}");
+
+    public void Headless(HeadlessResult h, FrameSummary bare, int bareBodies, double bareWeaponSpeed, double seconds)
+    {
+        Line("");
+        Line($"1. Headless battle stress, {seconds:0.#} s of game time in 1/60 s frames ({h.Game.WindowSeconds:0.00} s of wall time)");
+        Header();
+        Row("game frame (Game.Frame)", h.Game);
+        Row("scenario's spawning between frames", h.Scenario);
+        Line("");
+        Line("2. Bare physics loop, same load, no engine layer");
+        Header();
+        Row($"bare Jitter2 loop ({bareBodies} bodies)", bare);
+        Line($"  ratio game/bare: median {h.Game.MedianMs / bare.MedianMs:0.00}x, p99 {h.Game.P99Ms / bare.P99Ms:0.00}x");
+        Line("");
+        Line("  Live in the headless window       enemies     coins  projectiles  effects  objects (min / mean / max)");
+        Counts("  at each frame's start (topped up)", h.BeforeFrame);
+        Counts("  at each frame's end", h.AfterFrame);
+        Line($"  weapon speed: mean {h.AfterFrame.MeanWeaponSpeed:0.0} u/s, top {h.AfterFrame.TopWeaponSpeed:0.0} u/s (bare loop mean {bareWeaponSpeed:0.0} u/s); " +
+            $"enemies replaced {h.EnemiesReplaced}, ship healed {h.ShipHeals} times, scene loads {h.SceneLoads}");
+    }
+
+    void Counts(string name, CountTally t) =>
+        Line($"{name,-36} {Triple(t.Min.Enemies, t.MeanEnemies, t.Max.Enemies),10} {Triple(t.Min.Coins, t.MeanCoins, t.Max.Coins),10} " +
+            $"{Triple(t.Min.Projectiles, t.MeanProjectiles, t.Max.Projectiles),12} {Triple(t.Min.Effects, t.MeanEffects, t.Max.Effects),8} " +
+            $"{Triple(t.Min.Objects, t.MeanObjects, t.Max.Objects),8}");
+
+    static string Triple(int min, double mean, int max) => string.Create(CultureInfo.InvariantCulture, $"{min}/{mean:0}/{max}");
+
+    public void Rendered(RenderedResult r)
+    {
+        Line("");
+        Line($"3. Rendered, window {r.WindowWidth} x {r.WindowHeight}, GL version {r.Renderer}, sound {(r.Audio ? "on" : "off (no device)")}");
+        Line($"  one frame draws {r.DrawnQuads} textured quads ({r.WorldSprites} world sprites, {r.InterfacePictures} interface pictures) " +
+            $"plus {r.InterfaceOther} interface texts, bars and boxes; the bare loop draws the {r.DrawnQuads} quads only");
+        Header();
+        foreach (var run in new[] { r.GameCapped, r.GameUncapped })
+        {
+            Row($"{run.Name}, whole frame", run.Whole);
+            if (run.Update != null) Row("    scenario + Game.Frame + sound", run.Update);
+            if (run.Draw != null) Row("    Renderer.Draw", run.Draw);
+            if (run.Present != null) Row("    EndDrawing (present, cap wait)", run.Present);
+        }
+        Row($"{r.BareCapped.Name}, whole frame", r.BareCapped.Whole);
+        Row($"{r.BareUncapped.Name}, whole frame", r.BareUncapped.Whole);
+        Line($"  fps: game capped {r.GameCapped.Whole.Fps:0.0}, game uncapped {r.GameUncapped.Whole.Fps:0.0}, " +
+            $"bare capped {r.BareCapped.Whole.Fps:0.0}, bare uncapped {r.BareUncapped.Whole.Fps:0.0}");
+        Line($"  ratio game/bare: capped median {r.GameCapped.Whole.MedianMs / r.BareCapped.Whole.MedianMs:0.00}x, p99 {r.GameCapped.Whole.P99Ms / r.BareCapped.Whole.P99Ms:0.00}x; " +
+            $"uncapped median {r.GameUncapped.Whole.MedianMs / r.BareUncapped.Whole.MedianMs:0.00}x, p99 {r.GameUncapped.Whole.P99Ms / r.BareUncapped.Whole.P99Ms:0.00}x");
+        if (r.GameCapped.Counts is { } c)
+        {
+            Line("  Live in the rendered window (sampled) enemies     coins  projectiles  effects  objects (min / mean / max)");
+            Counts("  60 fps cap", c);
+        }
+        if (r.GameUncapped.Counts is { } u) Counts("  uncapped", u);
+    }
+
+    public void Targets(IEnumerable<(string Name, bool Met, string Figure)> checks)
+    {
+        Line("");
+        Line("Targets");
+        foreach (var (name, met, figure) in checks) Line($"  {(met ? "PASS" : "FAIL")}  {name}: {figure}");
+    }
+}
