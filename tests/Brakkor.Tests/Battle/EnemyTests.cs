@@ -122,6 +122,35 @@ public class EnemyTests
     }
 
     [Fact]
+    public void A_ramming_spike_hurts_the_ship_by_its_damage_at_most_once_per_0_2_s()
+    {
+        using var game = BattleKit.Battle();
+        game.StopSpawner();
+        var ship = game.Ship();
+        var dart = EnemyKinds.All[0];
+        float spike = dart.ContactWeapons[0].Damage;
+        Place(game, dart, ship.Owner.Position + new Vector3(3, 0, 0), e => e.forceCount = 60);
+
+        // The ship shakes back and forth, so the spike's contact ends and begins again every few frames.
+        var drops = new List<(float time, float amount)>();
+        float last = ship.HP;
+        var home = ship.Owner.Position;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            ship.Owner.Position = home + new Vector3((frame / 4) % 2 == 0 ? 0 : -0.8f, 0, 0);
+            game.Frame();
+            if (ship.HP == last) continue;
+            drops.Add((game.Game.Time.Now, last - ship.HP));
+            last = ship.HP;
+        }
+
+        Assert.True(drops.Count >= 2, $"{drops.Count} hits");
+        Assert.All(drops, d => Assert.Equal(spike, d.amount, 3));
+        for (int i = 1; i < drops.Count; i++)
+            Assert.True(drops[i].time - drops[i - 1].time >= enemy.HitGuard - 1f / 60 - 1e-4f);
+    }
+
+    [Fact]
     public void An_unarmed_enemy_never_fires_and_the_target_point_trails_the_player()
     {
         using var game = BattleKit.Battle();

@@ -45,6 +45,8 @@ public static class BattleTemplates
         o.AddPart(new coin());
         o.AddPart(new existTime { eTime = 1.6f });
         o.AddPart(new fadeOnActivate { from = 1, to = 0, delay = 1.0f, seconds = 0.6f });
+        o.AddPart(new soundResources());
+        o.AddPart(new soundOnStart { clipName = Sounds.Coin });
         return o;
     }
 
