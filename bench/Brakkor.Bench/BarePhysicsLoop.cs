@@ -14,11 +14,15 @@ namespace Brakkor.Bench;
 /// <summary>
 /// The same physical load as the crowded battle straight on the physics library, with no engine layer:
 /// a world set up like the game's (deterministic solver, no gravity, no sleeping, two sub-steps), the
-/// arena's walls and touch surface, 40 enemy boxes that steer toward a lagging copy of the ship, 300
+/// arena's walls and touch surface, 40 enemy boxes that steer toward places round a lagging copy of the ship, 300
 /// small coin spheres pushed once and put back every 1.6 s, 100 trigger spheres moved every frame as
 /// projectiles, and a driven ship box with a weapon hung from it on a hinge. The same layers meet as in
-/// the game. Frames of 1/60 s run fixed steps of 0.02 s from an accumulator, as the game's frame does.
+/// the game and every body is held in the play plane as the game holds it. Frames of 1/60 s run fixed
+/// steps of 0.02 s from an accumulator, as the game's frame does.
 /// </summary>
+/// <remarks>Contact normals are laid into the play plane: between bodies held in the plane, a normal
+/// along the depth axis meets no mass to push and the solver flings both bodies far away (the game's
+/// adapter has this fault; see the README).</remarks>
 public sealed class BarePhysicsLoop : IDisposable
 {
     const float Step = 0.02f;
@@ -50,15 +54,22 @@ public sealed class BarePhysicsLoop : IDisposable
         }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
-            ref JVector normal, ref float penetration) =>
-            !(shapeA is LayerShape { Trigger: true } || shapeB is LayerShape { Trigger: true });
+            ref JVector normal, ref float penetration)
+        {
+            if (shapeA is LayerShape { Trigger: true } || shapeB is LayerShape { Trigger: true }) return false;
+            normal.Z = 0;
+            float length = normal.Length();
+            if (length < 0.1f) return false;
+            normal *= 1f / length;
+            return true;
+        }
     }
 
     struct Enemy
     {
         public RigidBody Rigid;
         public float Thrust, Mass, Reach, Lag;
-        public Vector3 Target;
+        public Vector3 Target, Offset;
     }
 
     struct Coin
@@ -110,18 +121,24 @@ public sealed class BarePhysicsLoop : IDisposable
         {
             var kind = EnemyKinds.All[i % EnemyKinds.All.Length];
             float angle = i * MathF.Tau / _enemies.Length;
-            float radius = 6f + (i % 3) * 3f;
+            float radius = 14f + (i % 3) * 3f;
             var at = new Vector3(MathF.Cos(angle) * radius * 0.8f, MathF.Sin(angle) * radius, 0);
             var box = new BoxShape(new JVector(1f, kind.Width * 0.8f, kind.Length * 0.85f));
-            var rigid = AddBody(new[] { new LayerShape(box, JVector.Zero, Layers.Enemies) }, at, kind.Mass, kind.Drag, 0.9f, ccd: false);
-            _enemies[i] = new Enemy { Rigid = rigid, Thrust = kind.Thrust, Mass = kind.Mass, Reach = kind.AttackDistance, Lag = kind.ReactionTime, Target = at };
+            var rigid = AddBody(new[] { new LayerShape(box, JVector.Zero, Layers.Enemies) }, at, kind.Mass, kind.Drag, 0.9f, ccd: false, MotionAxes.PlaneXY);
+            float spread = 2.5f + (i % 6) * 1.1f;
+            var offset = new Vector3(MathF.Cos(i * 2.3999632f), MathF.Sin(i * 2.3999632f), 0) * spread;
+            _enemies[i] = new Enemy
+            {
+                Rigid = rigid, Thrust = kind.Thrust, Mass = kind.Mass, Reach = kind.AttackDistance, Lag = kind.ReactionTime,
+                Target = at, Offset = offset,
+            };
         }
 
         _coins = new Coin[StressScenario.CoinCount];
         for (int i = 0; i < _coins.Length; i++)
         {
             var rigid = AddBody(new[] { new LayerShape(new SphereShape(CoinRadius), JVector.Zero, Layers.Pickups) },
-                Vector3.Zero, 0.6f, 0.95f, 0.9f, ccd: false);
+                Vector3.Zero, 0.6f, 0.95f, 0.9f, ccd: false, MotionAxes.PlaneXY);
             _coins[i] = new Coin { Rigid = rigid, Age = CoinLife * i / _coins.Length };
             PlaceCoin(ref _coins[i]);
         }
@@ -137,7 +154,7 @@ public sealed class BarePhysicsLoop : IDisposable
         // The ship, and the starter weapon as the game builds it: a thin shaft and a heavy ball below a hinge.
         var shipAt = new Vector3(0, -6, 0);
         _ship = AddBody(new[] { new LayerShape(new BoxShape(new JVector(1.8f, 2f, 1f)), JVector.Zero, Layers.Ship) },
-            shipAt, 40f, 0, 0, ccd: true);
+            shipAt, 40f, 0, 0, ccd: true, MotionAxes.LinearX | MotionAxes.LinearY);
         var w = Catalogue.Weapons[0];
         float shaftLength = w.Reach - 0.9f - w.HeadSize * 0.6f;
         float shaftMid = -(0.9f + shaftLength / 2);
@@ -148,7 +165,7 @@ public sealed class BarePhysicsLoop : IDisposable
         {
             new LayerShape(new BoxShape(new JVector(0.3f, shaftLength, 0.3f)), new JVector(0, shaftMid - centre, 0), Layers.PlayerWeapon),
             new LayerShape(new SphereShape(w.HeadSize), new JVector(0, -w.Reach - centre, 0), Layers.PlayerWeapon),
-        }, shipAt + new Vector3(0, centre, 0), w.Mass, 0.15f, 0.25f, ccd: true);
+        }, shipAt + new Vector3(0, centre, 0), w.Mass, 0.15f, 0.25f, ccd: true, MotionAxes.PlaneXY);
         _ = new HingeJoint(_world, _ship, _weapon, shipAt, JVector.UnitZ);
         _shipTarget = shipAt;
     }
@@ -157,6 +174,17 @@ public sealed class BarePhysicsLoop : IDisposable
     public int BodyCount => _world.RigidBodies.Count;
 
     public float WeaponSpeed => ((Vector3)_weapon.Velocity).Length();
+
+    /// <summary>Enemies now farther than 30 units from the arena's middle (none is expected).</summary>
+    public int Strays
+    {
+        get
+        {
+            int n = 0;
+            foreach (var e in _enemies) if (((Vector3)e.Rigid.Position).Length() > 30) n++;
+            return n;
+        }
+    }
 
     RigidBody AddStill(RigidBodyShape shape, Vector3 at, int layer, bool trigger = false)
     {
@@ -169,7 +197,7 @@ public sealed class BarePhysicsLoop : IDisposable
         return rigid;
     }
 
-    RigidBody AddBody(LayerShape[] shapes, Vector3 at, float mass, float drag, float angularDrag, bool ccd)
+    RigidBody AddBody(LayerShape[] shapes, Vector3 at, float mass, float drag, float angularDrag, bool ccd, MotionAxes motion)
     {
         var rigid = _world.CreateRigidBody();
         foreach (var s in shapes)
@@ -182,6 +210,7 @@ public sealed class BarePhysicsLoop : IDisposable
         rigid.Friction = 0;
         rigid.AffectedByGravity = false;
         rigid.EnableCcd = ccd;
+        rigid.AllowedMotion = motion;
         rigid.Damping = (StepDamping(drag), StepDamping(angularDrag));
         return rigid;
     }
@@ -226,7 +255,8 @@ public sealed class BarePhysicsLoop : IDisposable
             ref var e = ref _enemies[i];
             var rigid = e.Rigid;
             var at = (Vector3)rigid.Position;
-            e.Target += (shipAt - e.Target) * MathF.Min(1, Step / e.Lag);
+            // Its target trails its own place round the ship, as the scenario spreads the game's enemies.
+            e.Target += (shipAt + e.Offset - e.Target) * MathF.Min(1, Step / e.Lag);
             // Each enemy faces its target and stays in the play plane, as the game's enemies do every step.
             var facing = Rotation.LookAlong(e.Target - at, Vector3.UnitY);
             rigid.Orientation = new JQuaternion(facing.X, facing.Y, facing.Z, facing.W);
@@ -279,7 +309,7 @@ public sealed class BarePhysicsLoop : IDisposable
     public void Dispose() => _world.Dispose();
 
     /// <summary>Warms the loop up, then measures <paramref name="seconds"/> of 1/60 s frames.</summary>
-    public static (FrameSummary Summary, int Bodies, double MeanWeaponSpeed) Run(double warmupSeconds, double seconds)
+    public static (FrameSummary Summary, int Bodies, double MeanWeaponSpeed, int Strays) Run(double warmupSeconds, double seconds)
     {
         using var loop = new BarePhysicsLoop();
         const float dt = HeadlessBench.Dt;
@@ -300,6 +330,6 @@ public sealed class BarePhysicsLoop : IDisposable
             weaponSpeed += loop.WeaponSpeed;
         }
         recorder.End();
-        return (recorder.Summary(), loop.BodyCount, weaponSpeed / frames);
+        return (recorder.Summary(), loop.BodyCount, weaponSpeed / frames, loop.Strays);
     }
 }

@@ -14,6 +14,8 @@ public sealed class FrameRecorder
     readonly int[] _gcAtEnd = new int[3];
     long _windowStart;
     long _windowEnd;
+    TimeSpan _pauseAtStart;
+    TimeSpan _pauseAtEnd;
 
     public FrameRecorder(int capacity)
     {
@@ -28,6 +30,7 @@ public sealed class FrameRecorder
     {
         Count = 0;
         for (int g = 0; g < 3; g++) _gcAtStart[g] = GC.CollectionCount(g);
+        _pauseAtStart = GC.GetTotalPauseDuration();
         _windowStart = Stopwatch.GetTimestamp();
     }
 
@@ -43,6 +46,7 @@ public sealed class FrameRecorder
     {
         _windowEnd = Stopwatch.GetTimestamp();
         for (int g = 0; g < 3; g++) _gcAtEnd[g] = GC.CollectionCount(g);
+        _pauseAtEnd = GC.GetTotalPauseDuration();
     }
 
     public FrameSummary Summary()
@@ -68,7 +72,8 @@ public sealed class FrameRecorder
             TotalBytes: totalBytes,
             Gen0: _gcAtEnd[0] - _gcAtStart[0],
             Gen1: _gcAtEnd[1] - _gcAtStart[1],
-            Gen2: _gcAtEnd[2] - _gcAtStart[2]);
+            Gen2: _gcAtEnd[2] - _gcAtStart[2],
+            GcPauseMs: (_pauseAtEnd - _pauseAtStart).TotalMilliseconds);
     }
 
     /// <summary>Nearest-rank percentile of sorted values.</summary>
@@ -84,7 +89,7 @@ public sealed class FrameRecorder
 /// collection of generation 1 or 2 also collects generation 0, so <see cref="Gen0"/> is the total.</summary>
 public sealed record FrameSummary(
     int Frames, double WindowSeconds, double MedianMs, double P99Ms, double MaxMs, double MeanMs,
-    double MeanBytes, long MaxBytes, long TotalBytes, int Gen0, int Gen1, int Gen2)
+    double MeanBytes, long MaxBytes, long TotalBytes, int Gen0, int Gen1, int Gen2, double GcPauseMs)
 {
     public int Collections => Gen0;
     public double Fps => WindowSeconds > 0 ? Frames / WindowSeconds : 0;

@@ -5,7 +5,7 @@ namespace Brakkor.Bench;
 /// <summary>What the headless stress run measured: the game's frame, the scenario's own spawning, and
 /// the live counts that show the scenario is what it says.</summary>
 public sealed record HeadlessResult(FrameSummary Game, FrameSummary Scenario, CountTally BeforeFrame, CountTally AfterFrame,
-    int EnemiesReplaced, int ShipHeals, int SceneLoads);
+    Interventions Interventions, int SceneLoads);
 
 /// <summary>
 /// The crowded battle without a window, stepped with 1/60 s frames: a warm-up, then a measured window in
@@ -22,12 +22,12 @@ public static class HeadlessBench
         var game = bench.Game;
         bench.LoadBattle(Dt);
         var scenario = new StressScenario(game);
-        scenario.Setup(Dt);
+        scenario.Setup();
 
         int warmupFrames = (int)Math.Ceiling(warmupSeconds / Dt);
         for (int i = 0; i < warmupFrames; i++)
         {
-            scenario.BeforeFrame();
+            scenario.BeforeFrame(Dt);
             game.Frame(Dt);
         }
 
@@ -37,6 +37,7 @@ public static class HeadlessBench
         var before = new CountTally();
         var after = new CountTally();
         int loadsAtStart = game.Scenes.LoadCount;
+        var doneAtStart = scenario.Done;
 
         gameFrames.Begin();
         spawning.Begin();
@@ -44,7 +45,7 @@ public static class HeadlessBench
         {
             long spawnBytes = GC.GetAllocatedBytesForCurrentThread();
             long spawnStart = Stopwatch.GetTimestamp();
-            scenario.BeforeFrame();
+            scenario.BeforeFrame(Dt);
             long spawnEnd = Stopwatch.GetTimestamp();
             spawning.Add(spawnEnd - spawnStart, GC.GetAllocatedBytesForCurrentThread() - spawnBytes);
             before.Add(scenario.Count(), scenario.WeaponSpeed);
@@ -61,6 +62,6 @@ public static class HeadlessBench
         spawning.End();
 
         return new HeadlessResult(gameFrames.Summary(), spawning.Summary(), before, after,
-            scenario.EnemiesReplaced, scenario.ShipHeals, game.Scenes.LoadCount - loadsAtStart);
+            scenario.Done - doneAtStart, game.Scenes.LoadCount - loadsAtStart);
     }
 }

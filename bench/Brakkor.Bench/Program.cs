@@ -18,7 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         bool headlessOnly = false;
-        double seconds = 60, warmup = 5;
+        double seconds = 60, warmup = 10;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -38,7 +38,7 @@ public static class Program
 
         var headless = HeadlessBench.Run(warmup, seconds);
         var bare = BarePhysicsLoop.Run(warmup, seconds);
-        report.Headless(headless, bare.Summary, bare.Bodies, bare.MeanWeaponSpeed, seconds);
+        report.Headless(headless, bare.Summary, bare.Bodies, bare.MeanWeaponSpeed, bare.Strays, seconds);
 
         var checks = new List<(string, bool, string)>
         {

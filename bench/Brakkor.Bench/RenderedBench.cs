@@ -8,7 +8,7 @@ namespace Brakkor.Bench;
 /// <summary>One rendered run: whole frames (scenario, game frame, sound, drawing and presenting, the
 /// frame-rate cap's wait included) and, for the game, the parts of each frame.</summary>
 public sealed record RenderedRun(string Name, int TargetFps, FrameSummary Whole, FrameSummary? Update, FrameSummary? Draw,
-    FrameSummary? Present, CountTally? Counts);
+    FrameSummary? Present, CountTally? Counts, Interventions Interventions);
 
 public sealed record RenderedResult(int WindowWidth, int WindowHeight, string Renderer, bool Audio,
     RenderedRun GameCapped, RenderedRun GameUncapped, RenderedRun BareCapped, RenderedRun BareUncapped,
@@ -46,14 +46,15 @@ public static class RenderedBench
             {
                 bench.LoadBattle(HeadlessBench.Dt);
                 var scenario = new StressScenario(game);
-                scenario.Setup(HeadlessBench.Dt);
+                scenario.Setup();
 
                 void GameFrame(FrameParts? parts)
                 {
                     var letterbox = Letterbox.For(GetScreenWidth(), GetScreenHeight());
-                    scenario.BeforeFrame();
+                    float dt = GetFrameTime();
+                    scenario.BeforeFrame(dt);
                     long updateStart = Stopwatch.GetTimestamp();
-                    game.Frame(GetFrameTime());
+                    game.Frame(dt);
                     audio.Update(game.Audio);
                     long updated = Stopwatch.GetTimestamp();
                     BeginDrawing();
@@ -146,6 +147,7 @@ public static class RenderedBench
 
         var parts = new FrameParts((int)(seconds * FramesPerSecondRoom));
         var counts = new CountTally();
+        var doneAtStart = scenario.Done;
         var clock = Stopwatch.StartNew();
         parts.Begin();
         for (int n = 0; clock.Elapsed.TotalSeconds < seconds && !parts.Whole.Full && !WindowShouldClose(); n++)
@@ -157,7 +159,8 @@ public static class RenderedBench
             parts.Skip();
         }
         parts.End();
-        return new RenderedRun(name, fps, parts.Whole.Summary(), parts.Update.Summary(), parts.Draw.Summary(), parts.Present.Summary(), counts);
+        return new RenderedRun(name, fps, parts.Whole.Summary(), parts.Update.Summary(), parts.Draw.Summary(), parts.Present.Summary(), counts,
+            scenario.Done - doneAtStart);
     }
 
     static RenderedRun MeasureBare(string name, int fps, double warmupSeconds, double seconds, Action frame)
@@ -181,6 +184,6 @@ public static class RenderedBench
             bytesAtLast = bytes;
         }
         recorder.End();
-        return new RenderedRun(name, fps, recorder.Summary(), null, null, null, null);
+        return new RenderedRun(name, fps, recorder.Summary(), null, null, null, null, default);
     }
 }

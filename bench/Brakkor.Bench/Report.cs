@@ -10,12 +10,12 @@ public sealed class Report
     public void Line(string text) => Console.WriteLine(text);
 
     void Header() =>
-        Line($"  {"",-34} {"frames",7} {"median ms",10} {"p99 ms",9} {"max ms",9} {"mean B/frame",13} {"max B/frame",12} {"total B",12} {"GC 0/1/2",10}");
+        Line($"  {"",-34} {"frames",7} {"median ms",10} {"p99 ms",9} {"max ms",9} {"mean B/frame",13} {"max B/frame",12} {"total B",12} {"GC 0/1/2",10} {"GC pause ms",12}");
 
     void Row(string name, FrameSummary s) =>
-        Line($"  {name,-34} {s.Frames,7} {s.MedianMs,10:0.000} {s.P99Ms,9:0.000} {s.MaxMs,9:0.000} {s.MeanBytes,13:0} {s.MaxBytes,12} {s.TotalBytes,12} {$"{s.Gen0}/{s.Gen1}/{s.Gen2}",10}");
+        Line($"  {name,-34} {s.Frames,7} {s.MedianMs,10:0.000} {s.P99Ms,9:0.000} {s.MaxMs,9:0.000} {s.MeanBytes,13:0} {s.MaxBytes,12} {s.TotalBytes,12} {$"{s.Gen0}/{s.Gen1}/{s.Gen2}",10} {s.GcPauseMs,12:0.0}");
 
-    public void Headless(HeadlessResult h, FrameSummary bare, int bareBodies, double bareWeaponSpeed, double seconds)
+    public void Headless(HeadlessResult h, FrameSummary bare, int bareBodies, double bareWeaponSpeed, int bareStrays, double seconds)
     {
         Line("");
         Line($"1. Headless battle stress, {seconds:0.#} s of game time in 1/60 s frames ({h.Game.WindowSeconds:0.00} s of wall time)");
@@ -31,8 +31,9 @@ public sealed class Report
         Line("  Live in the headless window       enemies     coins  projectiles  effects  objects (min / mean / max)");
         Counts("  at each frame's start (topped up)", h.BeforeFrame);
         Counts("  at each frame's end", h.AfterFrame);
-        Line($"  weapon speed: mean {h.AfterFrame.MeanWeaponSpeed:0.0} u/s, top {h.AfterFrame.TopWeaponSpeed:0.0} u/s (bare loop mean {bareWeaponSpeed:0.0} u/s); " +
-            $"enemies replaced {h.EnemiesReplaced}, ship healed {h.ShipHeals} times, scene loads {h.SceneLoads}");
+        Line($"  weapon speed: mean {h.AfterFrame.MeanWeaponSpeed:0.0} u/s, top {h.AfterFrame.TopWeaponSpeed:0.0} u/s (bare loop mean {bareWeaponSpeed:0.0} u/s, {bareStrays} enemies flung away at its end); " +
+            $"scene loads {h.SceneLoads}");
+        Line($"  scenario's interventions in the window: {h.Interventions}");
     }
 
     void Counts(string name, CountTally t) =>
@@ -68,6 +69,7 @@ public sealed class Report
             Counts("  60 fps cap", c);
         }
         if (r.GameUncapped.Counts is { } u) Counts("  uncapped", u);
+        Line($"  scenario's interventions: capped {r.GameCapped.Interventions}; uncapped {r.GameUncapped.Interventions}");
     }
 
     public void Targets(IEnumerable<(string Name, bool Met, string Figure)> checks)

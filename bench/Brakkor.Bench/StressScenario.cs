@@ -15,7 +15,7 @@ public readonly record struct LiveCounts(int Enemies, int Coins, int Projectiles
 /// <summary>
 /// A crowded battle: 40 enemies of every kind that cannot die, 300 coins kept topped up as they expire,
 /// at least 100 projectiles in flight (the enemies' own bursts plus extra shots fired across the arena),
-/// a hit effect five times a second, and the ship dragged round a circle so its weapon swings through
+/// a hit effect five times a second, and the ship driven round a circle so its weapon swings through
 /// the crowd. Everything this class does happens between the game's frames, so the bench can time and
 /// weigh the game's frame on its own.
 /// </summary>
@@ -31,14 +31,13 @@ public sealed class StressScenario
     const int ShotsPerFrame = 10;
     const float EffectInterval = 0.2f;
     const float UnbreakableHealth = 1e9f;
+    /// <summary>Farther than this from the arena's middle an enemy is out of the fight.</summary>
+    const float StrayDistance = 30f;
+    const float GoldenAngle = 2.3999632f;
 
-    /// <summary>The drag: a circle of this radius on the touch surface, once round in this time. With the
-    /// ship's gain of 1.25 the ship circles 5 units round the arena's middle.</summary>
-    const float DragRadiusWorld = 4f;
-    const float DragPeriod = 2f;
-    /// <summary>Canvas points per world unit for the battle camera (1920 / 32).</summary>
-    const float CanvasPerWorld = 60f;
-    static readonly Vector2 CanvasMiddle = new(540, 960);
+    /// <summary>The ship goes round a circle of this radius about the arena's middle, once in this time.</summary>
+    const float CircleRadius = 5f;
+    const float CirclePeriod = 2f;
 
     static readonly ProjectileKind[] ShotKinds = { EnemyKinds.Plasma, EnemyKinds.Bolt, EnemyKinds.Shard };
 
@@ -48,6 +47,7 @@ public sealed class StressScenario
     readonly Template[] _shotTemplates;
     readonly List<SceneObject> _enemies = new();
     readonly List<SceneObject> _coins = new();
+    readonly List<smoothFollow?> _spread = new();
     Template _coinTemplate = null!;
     Template _hitTemplate = null!;
     playerControl _ship = null!;
@@ -65,17 +65,25 @@ public sealed class StressScenario
     /// <summary>Enemies that had to be put back (none is expected: they cannot die).</summary>
     public int EnemiesReplaced { get; private set; }
 
+    /// <summary>Enemies put back after the physics flung them far away (see the bench's README).</summary>
+    public int EnemiesBroughtBack { get; private set; }
+
+    /// <summary>Times the ship was put back after the physics flung it outside the walls.</summary>
+    public int ShipBroughtBack { get; private set; }
+
     /// <summary>Frames in which the ship's health had to be topped up again.</summary>
     public int ShipHeals { get; private set; }
+
+    /// <summary>The scenario's interventions so far.</summary>
+    public Interventions Done => new(EnemiesReplaced, EnemiesBroughtBack, ShipBroughtBack, ShipHeals);
 
     /// <summary>The weapon's speed now, in world units per second.</summary>
     public float WeaponSpeed => _ship.wqTemp?.Get<Body>()?.Velocity.Length() ?? 0;
 
     public Vector3 ShipPosition => _ship.Owner.Position;
 
-    /// <summary>On the freshly loaded battle: stops the spawner, lays out the enemies and presses the
-    /// pointer at the middle of the screen (one frame runs here).</summary>
-    public void Setup(float dt)
+    /// <summary>On the freshly loaded battle: stops the spawner and lays out the enemies.</summary>
+    public void Setup()
     {
         var scene = _game.Scene;
         _game.Destroy(scene.FindPart<create>()!.Owner);
@@ -83,24 +91,77 @@ public sealed class StressScenario
         _coinTemplate = _game.Resources.LoadTemplate(ResourcePaths.Coin)!;
         _hitTemplate = _game.Resources.LoadTemplate(ResourcePaths.FxHit)!;
 
-        for (int i = 0; i < EnemyCount; i++) _enemies.Add(SpawnEnemy(i));
+        for (int i = 0; i < EnemyCount; i++)
+        {
+            _enemies.Add(SpawnEnemy(i));
+            _spread.Add(null);
+        }
         KeepShipAlive();
-
-        // The drag starts at the middle, so the ship steers round the arena's middle.
-        _game.Input.FeedPointer(CanvasMiddle, true);
-        _game.Frame(dt);
         _nextEffect = _game.Time.NowPrecise;
     }
 
     SceneObject SpawnEnemy(int i)
     {
-        // Three rings round the arena, each enemy at its own angle.
-        float angle = i * MathF.Tau / EnemyCount;
-        float radius = 6f + (i % 3) * 3f;
-        var at = new Vector3(MathF.Cos(angle) * radius * 0.8f, MathF.Sin(angle) * radius, 0);
-        var o = _game.Instantiate(_enemyTemplates[i % _enemyTemplates.Length], at, Quaternion.Identity);
+        var o = _game.Instantiate(_enemyTemplates[i % _enemyTemplates.Length], RingPoint(i), Quaternion.Identity);
         o.Get<enemy>()!.HP = UnbreakableHealth;
         return o;
+    }
+
+    /// <summary>Enemy <paramref name="i"/>'s place on one of three rings round the arena, clear of the ship
+    /// and its weapon (bodies created overlapping are thrown apart).</summary>
+    static Vector3 RingPoint(int i)
+    {
+        float angle = i * MathF.Tau / EnemyCount;
+        float radius = 14f + (i % 3) * 3f;
+        return new Vector3(MathF.Cos(angle) * radius * 0.8f, MathF.Sin(angle) * radius, 0);
+    }
+
+    /// <summary>
+    /// Gives enemy <paramref name="i"/>'s target point its own offset round the ship once it exists (the
+    /// enemy makes it as it starts), so the crowd surrounds the ship instead of piling into one point:
+    /// bodies pressed deep into each other are flung apart by the physics (see the bench's README).
+    /// </summary>
+    void Spread(int i)
+    {
+        if (_spread[i] != null) return;
+        var follow = _enemies[i].Get<enemy>()!.targetPoint?.Get<smoothFollow>();
+        if (follow == null) return;
+        float angle = i * GoldenAngle;
+        float radius = 2.5f + (i % 6) * 1.1f;
+        follow.posTempX = MathF.Cos(angle) * radius;
+        follow.posTempY = MathF.Sin(angle) * radius;
+        _spread[i] = follow;
+    }
+
+    /// <summary>An enemy flung far out of the arena goes back to its ring, still.</summary>
+    void BringBack(int i)
+    {
+        var o = _enemies[i];
+        if (o.Position.LengthSquared() < StrayDistance * StrayDistance) return;
+        o.Position = RingPoint(i);
+        o.Get<Body>()!.Velocity = Vector3.Zero;
+        EnemiesBroughtBack++;
+    }
+
+    /// <summary>A ship flung outside the walls cannot drive back in through them: it is put back at the
+    /// arena's middle with its weapon. A driven body's move is a velocity, so it is undriven for the jump.</summary>
+    void BringShipBack()
+    {
+        var p = _ship.Owner.Position;
+        if (MathF.Abs(p.X) <= BattleScene.WallX && p.Y <= BattleScene.WallTop && p.Y >= BattleScene.WallBottom) return;
+        var body = _ship.Owner.Get<Body>()!;
+        body.Driven = false;
+        _ship.Owner.Position = new Vector3(0, -6, 0);
+        body.Driven = true;
+        body.Velocity = Vector3.Zero;
+        _ship.velocity = Vector3.Zero;
+        if (_ship.wqTemp is { IsDestroyed: false } weapon)
+        {
+            weapon.Position = _ship.Owner.Position;
+            weapon.Get<Body>()!.Velocity = Vector3.Zero;
+            weapon.Get<Body>()!.AngularVelocity = Vector3.Zero;
+        }
+        ShipBroughtBack++;
     }
 
     void KeepShipAlive()
@@ -110,22 +171,30 @@ public sealed class StressScenario
         ShipHeals++;
     }
 
-    /// <summary>The scenario's work before each frame: the drag, the ship's and enemies' health, coins,
-    /// shots and effects topped up.</summary>
-    public void BeforeFrame()
+    /// <summary>The scenario's work before a frame of <paramref name="dt"/> seconds: the ship moved on along
+    /// its circle, the ship's and enemies' health, coins, shots and effects topped up.</summary>
+    public void BeforeFrame(float dt)
     {
+        // The ship's body is driven: a move is carried out by velocity over the frame's steps, so the
+        // weapon hung from it swings as it does behind a dragged ship.
         double now = _game.Time.NowPrecise;
-        float turn = (float)(now % DragPeriod / DragPeriod) * MathF.Tau;
-        var finger = CanvasMiddle + new Vector2(MathF.Cos(turn), -MathF.Sin(turn)) * (DragRadiusWorld * CanvasPerWorld);
-        _game.Input.FeedPointer(finger, true);
+        float turn = (float)((now + dt) % CirclePeriod / CirclePeriod) * MathF.Tau;
+        _ship.Owner.Position = new Vector3(MathF.Cos(turn), MathF.Sin(turn), 0) * CircleRadius;
 
         KeepShipAlive();
+        BringShipBack();
         for (int i = 0; i < _enemies.Count; i++)
         {
-            if (!_enemies[i].IsDestroyed) continue;
+            if (!_enemies[i].IsDestroyed)
+            {
+                BringBack(i);
+                continue;
+            }
             _enemies[i] = SpawnEnemy(i);
+            _spread[i] = null;
             EnemiesReplaced++;
         }
+        for (int i = 0; i < _enemies.Count; i++) Spread(i);
 
         _coins.RemoveAll(static c => c.IsDestroyed);
         for (int n = 0; _coins.Count < CoinCount && n < CoinsPerFrame; n++)
@@ -195,6 +264,18 @@ public sealed class StressScenario
     }
 
     float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+}
+
+/// <summary>What the scenario had to do to keep itself going: enemies replaced (none can die), enemies and
+/// the ship put back after being flung away, and health top-ups of the ship.</summary>
+public readonly record struct Interventions(int EnemiesReplaced, int EnemiesBroughtBack, int ShipBroughtBack, int ShipHeals)
+{
+    public static Interventions operator -(Interventions a, Interventions b) =>
+        new(a.EnemiesReplaced - b.EnemiesReplaced, a.EnemiesBroughtBack - b.EnemiesBroughtBack,
+            a.ShipBroughtBack - b.ShipBroughtBack, a.ShipHeals - b.ShipHeals);
+
+    public override string ToString() =>
+        $"enemies replaced {EnemiesReplaced}, enemies put back {EnemiesBroughtBack}, ship put back {ShipBroughtBack}, ship healed {ShipHeals}";
 }
 
 /// <summary>Smallest, mean and largest of the live counts over a measured window.</summary>

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Brakkor.Content;
 using Brakkor.Platform;
 using Brakkor.Platform.Ads;
+using Brakkor.Platform.Android;
 using Brakkor.Platform.Input;
 using Brakkor.Platform.Logging;
 using Brakkor.Platform.Services;
@@ -61,6 +62,7 @@ public static class DesktopHost
                 Network = new SystemNetwork(options.Offline),
                 UrlOpener = new XdgUrlOpener(log),
                 ScreenCapture = capture,
+                Clipboard = new WindowClipboard(),
                 Seed = options.Seed ?? Environment.TickCount,
                 Settings = settings,
                 CreateAds = g => new SimulatedAdNetwork(g, AdNetworkFrom(settings)),
@@ -196,6 +198,12 @@ public static class DesktopHost
         context.Cancel = true; // close the window and save like a normal quit
         s_terminate = true;
     }
+}
+
+/// <summary>The system clipboard, through the window.</summary>
+sealed class WindowClipboard : IClipboard
+{
+    public void SetText(string text) => SetClipboardText(text);
 }
 
 /// <summary>Frame timings averaged over a few seconds, for tuning (BRAKKOR_FRAME_STATS=1).</summary>

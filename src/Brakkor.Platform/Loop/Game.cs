@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Brakkor.Platform.Ads;
+using Brakkor.Platform.Android;
 using Brakkor.Platform.Audio;
 using Brakkor.Platform.Input;
 using Brakkor.Platform.Logging;
@@ -48,6 +49,7 @@ public sealed class Game : IDisposable
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
         Ads = services.CreateAds?.Invoke(this) ?? new SimulatedAdNetwork(this, new AdNetworkSettings());
+        Android = new AndroidBridge(this);
     }
 
     public GameServices Services { get; }
@@ -58,6 +60,7 @@ public sealed class Game : IDisposable
     public INetwork Network => Services.Network;
     public IUrlOpener UrlOpener => Services.UrlOpener;
     public IScreenCapture ScreenCapture => Services.ScreenCapture;
+    public IClipboard Clipboard => Services.Clipboard;
     public MainLoopQueue MainLoop => Services.MainLoop;
 
     public GameTime Time { get; }
@@ -73,6 +76,9 @@ public sealed class Game : IDisposable
 
     /// <summary>The advertising SDK.</summary>
     public IAdSdk Ads { get; }
+
+    /// <summary>The device's classes and activity, reached by name.</summary>
+    public AndroidBridge Android { get; }
 
     /// <summary>True while <see cref="Frame"/> runs; scene loads asked for then wait for its end.</summary>
     public bool InFrame { get; private set; }
@@ -288,11 +294,16 @@ public sealed class Game : IDisposable
         for (int i = 0; i < children.Count; i++) SleepTree(children[i], root: false);
     }
 
-    /// <summary>Marks a root object to survive scene loads.</summary>
+    /// <summary>Marks a root object to survive scene loads. Only whole hierarchies can outlive their scene:
+    /// asked of a child, nothing changes (the child goes with its scene) and the log says so.</summary>
     public void KeepAlive(SceneObject obj)
     {
-        var root = obj.Root;
-        root.KeptAlive = true;
+        if (obj.Parent != null)
+        {
+            Log.Info($"'{obj.Name}' is not a root object, so it stays with its scene.");
+            return;
+        }
+        obj.KeptAlive = true;
     }
 
     // ---- removing objects --------------------------------------------------------------------

@@ -1,4 +1,5 @@
 using Brakkor.Platform.Ads;
+using Brakkor.Platform.Android;
 using Brakkor.Platform.Logging;
 using Brakkor.Platform.Services;
 using Brakkor.Platform.Store;
@@ -19,6 +20,9 @@ public sealed class GameServices
     public required IUrlOpener UrlOpener { get; init; }
     public required IScreenCapture ScreenCapture { get; init; }
     public MainLoopQueue MainLoop { get; init; } = new();
+
+    /// <summary>Where the share sheet copies text to; without a window it only remembers the text.</summary>
+    public IClipboard Clipboard { get; init; } = new RecordingClipboard();
 
     /// <summary>Makes the advertising SDK for the game; the simulated network with its defaults when null.</summary>
     public Func<Game, IAdSdk>? CreateAds { get; init; }

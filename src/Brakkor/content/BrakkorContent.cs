@@ -1,4 +1,6 @@
+using Brakkor.Common;
 using Brakkor.Platform;
+using Brakkor.Platform.Scenes;
 
 namespace Brakkor.Content;
 
@@ -20,6 +22,9 @@ public static class BrakkorContent
     {
         Sounds.Register(game.Resources);
         BattleTemplates.Register(game.Resources);
-        PlaceholderScenes.Register(game);
+        MenuTemplates.Register(game.Resources);
+        game.Scenes.Register(new SceneDefinition(SceneIndex.Splash, SceneNames.Splash, SplashScene.Build));
+        game.Scenes.Register(new SceneDefinition(SceneIndex.Main, SceneNames.Main, MenuScene.Build));
+        game.Scenes.Register(new SceneDefinition(SceneIndex.Battle, SceneNames.Battle, BattleScene.Build));
     }
 }

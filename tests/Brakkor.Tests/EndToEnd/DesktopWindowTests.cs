@@ -30,7 +30,8 @@ public class DesktopWindowTests
             Tools.Run(display.Name, "xdotool", "key", "--delay", "100", "Insert");
             Tools.WaitFor(() => Tools.StoreValue(data.Path, "coin") == "1000", "1000 coins in the store", game);
 
-            ClickUntil(display, window, new[] { ButtonCentre(1, "play") },
+            // Play turns the menu to the hangar; its fight button starts the battle.
+            ClickUntil(display, window, new[] { ButtonCentre(1, "play"), ButtonCentre(1, "hangar/fight", InHangar) },
                 () => game.Output.Contains("Scene loaded: build index 2, name \"battle\"", StringComparison.Ordinal), "the battle", game);
 
             var (x0, y0) = Pixel(new Vector2(540, 1300));
@@ -108,12 +109,20 @@ public class DesktopWindowTests
     }
 
     /// <summary>Where a button of a scene lies, from the same scene built without a window.</summary>
+    /// <summary>The menu turned to its hangar view.</summary>
+    static void InHangar(TestGame game)
+    {
+        game.Get<Brakkor.Hangar.gameManageMain>().MainPlayClick();
+        game.Seconds(1);
+    }
+
     /// <summary>The centre of a button given by a path of names ("panel/card/button"); the first name is a
     /// root-level or any object of the scene, shown or not.</summary>
-    static Vector2 ButtonCentre(int scene, string path)
+    static Vector2 ButtonCentre(int scene, string path, Action<TestGame>? arrange = null)
     {
         using var game = new TestGame(seed: 1);
         game.Load(scene);
+        arrange?.Invoke(game);
         var names = path.Split('/', 2);
         var first = game.Game.Scene.All.FirstOrDefault(o => o.Name == names[0]);
         var button = names.Length == 1 ? first : first?.FindPath(names[1]);

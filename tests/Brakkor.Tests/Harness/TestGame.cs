@@ -2,6 +2,7 @@ using System.Numerics;
 using Brakkor.Content;
 using Brakkor.Platform;
 using Brakkor.Platform.Ads;
+using Brakkor.Platform.Android;
 using Brakkor.Platform.Input;
 using Brakkor.Platform.Logging;
 using Brakkor.Platform.Scenes;
@@ -45,10 +46,11 @@ public sealed class TestGame : IDisposable
         Network = new ManualNetwork();
         Urls = new RecordingUrlOpener();
         Capture = new HeadlessScreenCapture(DataDir);
+        Clipboard = new RecordingClipboard();
         Game = new Game(new GameServices
         {
             Store = _store, Log = _log, Files = new DataFiles(DataDir), Clock = Clock, Network = Network,
-            UrlOpener = Urls, ScreenCapture = Capture, Seed = seed,
+            UrlOpener = Urls, ScreenCapture = Capture, Clipboard = Clipboard, Seed = seed,
             Settings = settings ?? new Dictionary<string, string>(),
             CreateAds = g => new SimulatedAdNetwork(g, ads ?? new AdNetworkSettings { Manual = true }),
         });
@@ -65,6 +67,8 @@ public sealed class TestGame : IDisposable
     public ManualNetwork Network { get; }
     public RecordingUrlOpener Urls { get; }
     public HeadlessScreenCapture Capture { get; }
+    public RecordingClipboard Clipboard { get; }
+    public AndroidBridge Android => Game.Android;
     public SimulatedAdNetwork Ads { get; }
     public PointerScript Pointer { get; }
     public KeyScript Keys { get; }

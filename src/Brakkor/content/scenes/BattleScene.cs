@@ -28,9 +28,7 @@ public static class BattleScene
         scene.Add(AdSettings.ManagerObject(game)); // a run started here still has its ad manager
         scene.Add(DevKeys.Object());
 
-        var camera = scene.Add(new SceneObject("camera", Tags.Camera) { LocalPosition = new Vector3(0, 0, -20) });
-        camera.AddPart(new Camera { OrthographicSize = ViewHalfHeight, Background = Palette.Floor });
-        AddFloor(scene);
+        MenuScene.AddBackdrop(scene);
 
         var touch = scene.Add(new SceneObject("touchPlane", Tags.TouchPlane) { LocalPosition = new Vector3(0, 0, 1) });
         touch.AddPart(new BoxCollider { Size = new Vector3(200, 200, 0.1f), Layer = Layers.Touch });
@@ -66,16 +64,6 @@ public static class BattleScene
         });
 
         scene.Add(BattleHud.Build(game));
-    }
-
-    static void AddFloor(SceneBuilder scene)
-    {
-        for (int x = -2; x <= 2; x++)
-            for (int y = -4; y <= 4; y++)
-            {
-                var tile = scene.Add(new SceneObject("floor") { LocalPosition = new Vector3(x * 4, y * 4, 5) });
-                tile.AddPart(new SpriteRenderer { Sprite = Art.FloorTile, SortingOrder = -10 });
-            }
     }
 
     static void AddWall(SceneBuilder scene, string name, Vector3 position, Vector3 scale)

@@ -1,0 +1,148 @@
+using System.Numerics;
+using System.Text;
+using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.UI;
+
+namespace Brakkor.Platform.Android;
+
+/// <summary>
+/// The share sheet of the desktop: a card at the bottom of the screen above every scene, showing the
+/// shared text with a button that copies it to the clipboard and one that closes the sheet. It takes
+/// the pointer from the game while it shows and survives scene loads until it is closed.
+/// </summary>
+public sealed class ShareSheet : Part
+{
+    public const string Title = "Share";
+
+    /// <summary>Shown lines longer than this are broken (the copied text is left whole).</summary>
+    internal const int MaxLineLength = 40;
+
+    Text _copyLabel = null!;
+
+    /// <summary>The text that was shared, as the copy button puts it on the clipboard.</summary>
+    public string SharedText { get; private set; } = "";
+
+    /// <summary>The text as the sheet shows it.</summary>
+    public Text Shown { get; private set; } = null!;
+
+    public Button CopyButton { get; private set; } = null!;
+    public Button CloseButton { get; private set; } = null!;
+
+    internal static ShareSheet Open(Game game, string text)
+    {
+        var root = new SceneObject("share sheet");
+        root.AddPart(new Canvas { SortOrder = 1100, Modal = true });
+        root.AddPart(new UiRect { Stretch = true });
+        var sheet = root.AddPart(new ShareSheet { SharedText = text });
+
+        var dim = root.Add(new SceneObject("dim"));
+        dim.AddPart(new UiRect { Stretch = true });
+        dim.AddPart(new Image { Sprite = ShareArt.Dim });
+
+        var card = root.Add(Box("card", new(0.5f, 1f), new(0, -24), new(1032, 760)));
+        card.Get<UiRect>()!.Pivot = new(0.5f, 1f);
+        card.AddPart(new Image { Sprite = ShareArt.Card });
+        card.Add(Box("handle", new(0.5f, 0f), new(0, 28), new(120, 12))).AddPart(new Image { Sprite = ShareArt.Handle });
+        card.Add(Label("title", Title, new(0.5f, 0f), new(0, 92), new(900, 80), 56, ShareArt.Ink));
+
+        var box = card.Add(Box("text box", new(0.5f, 0f), new(0, 340), new(960, 380)));
+        box.AddPart(new Image { Sprite = ShareArt.TextBox });
+        var shown = box.Add(new SceneObject("text"));
+        shown.AddPart(new UiRect { Stretch = true, Inset = new(36, 24, 36, 24) });
+        sheet.Shown = shown.AddPart(new Text { Value = ForDisplay(text), FontSize = 38, Colour = ShareArt.Ink, Align = TextAlign.Left, Bold = false });
+
+        var copy = card.Add(Box("copy text", new(0.5f, 1f), new(-240, -100), new(440, 120)));
+        copy.AddPart(new Image { Sprite = ShareArt.Primary });
+        sheet.CopyButton = copy.AddPart(new Button()).OnClick(sheet.CopyText);
+        sheet._copyLabel = copy.Add(Label("label", "Copy text", new(0.5f, 0.5f), Vector2.Zero, new(440, 120), 40, Rgba.White)).Get<Text>()!;
+
+        var close = card.Add(Box("close", new(0.5f, 1f), new(240, -100), new(440, 120)));
+        close.AddPart(new Image { Sprite = ShareArt.Secondary });
+        sheet.CloseButton = close.AddPart(new Button()).OnClick(sheet.Close);
+        close.Add(Label("label", "Close", new(0.5f, 0.5f), Vector2.Zero, new(440, 120), 40, ShareArt.Ink));
+
+        game.KeepAlive(root);
+        game.Spawn(root);
+        return sheet;
+    }
+
+    static SceneObject Box(string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var o = new SceneObject(name) { LocalPosition = new Vector3(offset, 0) };
+        o.AddPart(new UiRect { Anchor = anchor, Size = size });
+        return o;
+    }
+
+    static SceneObject Label(string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Rgba colour)
+    {
+        var o = Box(name, anchor, offset, size);
+        o.AddPart(new Text { Value = text, FontSize = fontSize, Colour = colour });
+        return o;
+    }
+
+    /// <summary>The text's lines, a line too long for the card broken after its last space, slash or
+    /// question mark that fits (or at the length when there is none).</summary>
+    internal static string ForDisplay(string text)
+    {
+        var shown = new StringBuilder();
+        foreach (var whole in text.Split('\n'))
+        {
+            var line = whole;
+            while (line.Length > MaxLineLength)
+            {
+                int cut = line.LastIndexOfAny([' ', '/', '?'], MaxLineLength - 1) + 1;
+                if (cut == 0) cut = MaxLineLength;
+                shown.Append(line, 0, cut).Append('\n');
+                line = line[cut..];
+            }
+            shown.Append(line).Append('\n');
+        }
+        return shown.ToString(0, shown.Length - 1);
+    }
+
+    /// <summary>Puts the shared text on the clipboard; the sheet stays open.</summary>
+    public void CopyText()
+    {
+        Game.Clipboard.SetText(SharedText);
+        _copyLabel.Value = "Copied";
+    }
+
+    public void Close() => Game.Destroy(Owner);
+}
+
+/// <summary>The share sheet's look.</summary>
+internal static class ShareArt
+{
+    public static readonly Rgba Ink = Rgba.Hex("#101320");
+
+    public static readonly Sprite Dim = new("share-dim", 16, 16, new Shape[]
+    {
+        new RectShape(Vector2.Zero, new(16, 16), 0, Paint.Solid(Rgba.Hex("#05070cb3"))),
+    });
+
+    public static readonly Sprite Card = new("share-card", 1032, 760, new Shape[]
+    {
+        new RectShape(new(3, 3), new(1026, 754), 48, new Paint(Rgba.Hex("#f6f8fc"), Rgba.Hex("#e4e9f2"), Ink, 5)),
+    });
+
+    public static readonly Sprite Handle = new("share-handle", 120, 12, new Shape[]
+    {
+        new RectShape(Vector2.Zero, new(120, 12), 6, Paint.Solid(Rgba.Hex("#c3c9d6"))),
+    });
+
+    public static readonly Sprite TextBox = new("share-text-box", 960, 380, new Shape[]
+    {
+        new RectShape(new(2, 2), new(956, 376), 24, Paint.Outlined(Rgba.White, Rgba.Hex("#c9d0de"), 3)),
+    });
+
+    public static readonly Sprite Primary = new("share-primary", 440, 120, new Shape[]
+    {
+        new RectShape(new(2, 2), new(436, 116), 58, new Paint(Rgba.Hex("#3d8bff"), Rgba.Hex("#2261c9"), Ink, 4)),
+    });
+
+    public static readonly Sprite Secondary = new("share-secondary", 440, 120, new Shape[]
+    {
+        new RectShape(new(2, 2), new(436, 116), 58, new Paint(Rgba.White, Rgba.Hex("#e9edf5"), Rgba.Hex("#9aa3b5"), 4)),
+    });
+}
