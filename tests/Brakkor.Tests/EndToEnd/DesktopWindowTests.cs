@@ -44,6 +44,17 @@ public class DesktopWindowTests
             ClickUntil(display, window, new[] { ButtonCentre(2, "pause"), ButtonCentre(2, "pause panel/card/main menu") },
                 () => game.Output.Split("Scene loaded: build index 1").Length > 2, "the menu again", game);
 
+            // In the hangar: the next hull, bought with the coins from the Insert key, and in use at once.
+            ClickUntil(display, window, new[] { ButtonCentre(1, "play"), ButtonCentre(1, "hangar/hull panel/next", InHangar),
+                    ButtonCentre(1, "hangar/hull panel/buy", InHangar) },
+                () => Tools.StoreValue(data.Path, "body1") == "1", "the purchase", game);
+            Assert.Equal("850", Tools.StoreValue(data.Path, "coin"));
+            Assert.Equal("1", Tools.StoreValue(data.Path, "bodyUse"));
+
+            // Home, then the sound switch: off, and stored.
+            ClickUntil(display, window, new[] { ButtonCentre(1, "hangar/home", InHangar), ButtonCentre(1, "front/sound") },
+                () => Tools.StoreValue(data.Path, "SoundStatus") == "0", "the sound switch", game);
+
             game.Terminate();
             Assert.Equal(0, game.WaitForExit());
             Assert.DoesNotContain(" ERROR ", game.Output);
@@ -57,7 +68,7 @@ public class DesktopWindowTests
             Assert.Equal(0, again.WaitForExit());
             Assert.Contains("Screen captured: " + shot, again.Output);
         }
-        Assert.Equal("1000", Tools.StoreValue(data.Path, "coin"));
+        Assert.Equal("850", Tools.StoreValue(data.Path, "coin"));
         var png = PngFile.Read(shot);
         Assert.Equal((WindowWidth, WindowHeight), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 50, $"The screenshot has only {png.DistinctColours()} colours.");

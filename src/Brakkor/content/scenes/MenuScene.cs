@@ -19,7 +19,7 @@ namespace Brakkor.Content;
 public static class MenuScene
 {
     /// <summary>Where the showcase vehicle floats, in world units.</summary>
-    public static readonly Vector3 ShowcaseAt = new(0, 4.5f, 0);
+    public static readonly Vector3 ShowcaseAt = new(0, 6f, 0);
 
     public static readonly AnimatorController Views = new("main",
         new[]
@@ -103,7 +103,7 @@ public static class MenuScene
             out var hullIcon, out var hullStat, out var hullBuy, out var hullPrice, out var hullUse));
         var weapons = store.Add(CatalogueTab("weapon panel", Button, hangar.btnWqPrevious, hangar.btnWqNext, hangar.btnBuy_wq, Art.ButtonBuy,
             out var wqIcon, out var wqStat, out var wqBuy, out var wqPrice, out var wqUse));
-        var fight = store.Add(Button("fight", "FIGHT", Art.ButtonPrimary, new(0.5f, 1), new(0, -240), new(560, 170), hangar.btnPlay, 80));
+        var fight = store.Add(Button("fight", "FIGHT", Art.ButtonPrimary, new(0.5f, 1), new(0, -310), new(560, 170), hangar.btnPlay, 80));
 
         hangar.body = Catalogue.Hulls.Select(h => h.Picture).ToArray();
         hangar.bodyDisplay = Catalogue.HullPictures();
@@ -151,13 +151,13 @@ public static class MenuScene
         out Image icon, out Text stat, out Button buyButton, out Text price, out Text use)
     {
         var tab = UiKit.Box(name, new(0.5f, 1), new(0, -560), new(1000, 900));
-        tab.Add(button("previous", "", HudArt.ArrowLeft, new(0.5f, 0.5f), new(-380, -80), new(130, 150), previous));
-        tab.Add(button("next", "", HudArt.ArrowRight, new(0.5f, 0.5f), new(380, -80), new(130, 150), next));
-        var iconBox = tab.Add(UiKit.Picture("icon", Art.Panel, new(0.5f, 0.5f), new(0, -80), new(330, 330)));
+        tab.Add(button("previous", "", HudArt.ArrowLeft, new(0.5f, 0.5f), new(-380, -150), new(130, 150), previous));
+        tab.Add(button("next", "", HudArt.ArrowRight, new(0.5f, 0.5f), new(380, -150), new(130, 150), next));
+        var iconBox = tab.Add(UiKit.Picture("icon", Art.Panel, new(0.5f, 0.5f), new(0, -150), new(330, 330)));
         icon = iconBox.Get<Image>()!;
         icon.PreserveAspect = true;
-        stat = tab.Add(UiKit.Label("stat", "", new(0.5f, 0.5f), new(0, 140), new(700, 70), 52, Palette.Text)).Get<Text>()!;
-        var buyObj = tab.Add(button("buy", "", buyLook, new(0.5f, 1), new(0, -240), new(560, 170), buy, 64));
+        stat = tab.Add(UiKit.Label("stat", "", new(0.5f, 0.5f), new(0, 75), new(700, 70), 52, Palette.Text)).Get<Text>()!;
+        var buyObj = tab.Add(button("buy", "", buyLook, new(0.5f, 1), new(0, -200), new(560, 170), buy, 64));
         buyButton = buyObj.Get<Button>()!;
         var priceObj = buyObj.Add(UiKit.Label("price", "", new(0.5f, 0.5f), new(30, -4), new(400, 120), 68, Palette.Outline));
         priceObj.Add(UiKit.Picture("coin", HudArt.CoinIcon, new(0, 0.5f), new(-10, 0), new(80, 80)));
