@@ -5,6 +5,7 @@ using Brakkor.Platform.Android;
 using Brakkor.Platform.Audio;
 using Brakkor.Platform.Input;
 using Brakkor.Platform.Logging;
+using Brakkor.Platform.Net;
 using Brakkor.Platform.Physics;
 using Brakkor.Platform.Resources;
 using Brakkor.Platform.Scenes;
@@ -61,6 +62,7 @@ public sealed class Game : IDisposable
     public IUrlOpener UrlOpener => Services.UrlOpener;
     public IScreenCapture ScreenCapture => Services.ScreenCapture;
     public IClipboard Clipboard => Services.Clipboard;
+    public IWebClient Web => Services.Web;
     public MainLoopQueue MainLoop => Services.MainLoop;
 
     public GameTime Time { get; }

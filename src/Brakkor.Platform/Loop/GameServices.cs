@@ -1,6 +1,7 @@
 using Brakkor.Platform.Ads;
 using Brakkor.Platform.Android;
 using Brakkor.Platform.Logging;
+using Brakkor.Platform.Net;
 using Brakkor.Platform.Services;
 using Brakkor.Platform.Store;
 
@@ -23,6 +24,9 @@ public sealed class GameServices
 
     /// <summary>Where the share sheet copies text to; without a window it only remembers the text.</summary>
     public IClipboard Clipboard { get; init; } = new RecordingClipboard();
+
+    /// <summary>Form posts and downloads over http and https.</summary>
+    public IWebClient Web { get; init; } = new HttpWebClient();
 
     /// <summary>Makes the advertising SDK for the game; the simulated network with its defaults when null.</summary>
     public Func<Game, IAdSdk>? CreateAds { get; init; }

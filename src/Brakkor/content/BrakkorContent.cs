@@ -22,7 +22,7 @@ public static class BrakkorContent
     {
         Sounds.Register(game.Resources);
         BattleTemplates.Register(game.Resources);
-        MenuTemplates.Register(game.Resources);
+        MenuTemplates.Register(game);
         game.Scenes.Register(new SceneDefinition(SceneIndex.Splash, SceneNames.Splash, SplashScene.Build));
         game.Scenes.Register(new SceneDefinition(SceneIndex.Main, SceneNames.Main, MenuScene.Build));
         game.Scenes.Register(new SceneDefinition(SceneIndex.Battle, SceneNames.Battle, BattleScene.Build));

@@ -175,7 +175,7 @@ public class HangarTests
         Assert.Equal(whileOpen, game.Game.Audio.GlobalVolume);
         var panel = game.Game.Scene.All.First(o => !o.IsDestroyed && o.Name == "MoreGamePanel");
         Assert.Same(h.canvas, panel.Parent);
-        panel.Get<Brakkor.Demo.MoreGamesStandIn>()!.DestroyThis();
+        panel.Get<Brakkor.Promo.MoreGames>()!.DestroyThis();
         Assert.Equal(sound == 0 ? whileOpen : afterClose, game.Game.Audio.GlobalVolume);
     }
 

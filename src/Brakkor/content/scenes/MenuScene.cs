@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brakkor.Battle;
 using Brakkor.Common;
-using Brakkor.Demo;
 using Brakkor.Hangar;
 using Brakkor.Platform.Graphics;
 using Brakkor.Platform.Physics;

@@ -1,28 +1,90 @@
 using System.Numerics;
 using Brakkor.Common;
-using Brakkor.Demo;
+using Brakkor.Platform;
+using Brakkor.Platform.Graphics;
 using Brakkor.Platform.Resources;
 using Brakkor.Platform.Scenes;
 using Brakkor.Platform.UI;
+using Brakkor.Promo;
 
 namespace Brakkor.Content;
 
-/// <summary>The menu's templates: the more-games panel (a plain one until the cross-promotion list is built).</summary>
+/// <summary>
+/// The cross-promotion templates: the more-games panel (the tile list at child 0 of child 0 of child 0,
+/// the turning indicator, the error text, close and privacy-policy controls) and its game tile (icon,
+/// name, description, the tile itself a button). The service and privacy-page addresses are settings.
+/// </summary>
 public static class MenuTemplates
 {
-    public static void Register(ResourceRegistry resources) =>
-        resources.Add(ResourcePaths.MoreGamePanel, new Template("MoreGamePanel", MoreGamesPanel));
+    public const string PromoServiceSetting = "promoServiceUrl";
+    public const string PrivacyPolicySetting = "privacyPolicyUrl";
+    public const string DefaultPromoService = "http://127.0.0.1:5080/Pellory/AdService/getGameAd.php";
+    public const string DefaultPrivacyPolicy = "http://127.0.0.1:5080/privacypolicy.html";
 
-    static SceneObject MoreGamesPanel()
+    public static void Register(Game game)
     {
+        var tile = new Template("GameDetail", GameTile);
+        var services = game.Services;
+        game.Resources.Add(ResourcePaths.GameDetail, tile);
+        game.Resources.Add(ResourcePaths.MoreGamePanel, new Template("MoreGamePanel", () => Panel(
+            services.Setting(PromoServiceSetting, DefaultPromoService),
+            services.Setting(PrivacyPolicySetting, DefaultPrivacyPolicy), tile)));
+    }
+
+    static SceneObject Panel(string serviceUrl, string privacyUrl, Template tile)
+    {
+        // The dimmed screen is the panel itself; child 0 (the card), its child 0 (the viewport) and that
+        // one's child 0 (the content) hold the tiles, drawn over the card.
         var root = new SceneObject("MoreGamePanel");
         root.AddPart(new UiRect { Stretch = true });
         root.AddPart(new Image { Sprite = FlashArt.Dim });
-        var standIn = root.AddPart(new MoreGamesStandIn());
-        var card = root.Add(UiKit.Panel("card", new(0.5f, 0.5f), Vector2.Zero, new(900, 900)));
-        card.Add(UiKit.Label("title", "MORE GAMES", new(0.5f, 0.14f), Vector2.Zero, new(800, 120), 84, Palette.Gold));
-        card.Add(UiKit.Label("body", "Our other games will be listed here.", new(0.5f, 0.45f), Vector2.Zero, new(800, 80), 42, Palette.TextDim));
-        card.Add(UiKit.Button("close", "CLOSE", Art.ButtonNeutral, new(0.5f, 0.82f), Vector2.Zero, new(460, 140), standIn.DestroyThis, 52));
+        var card = root.Add(UiKit.Panel("card", new(0.5f, 0.5f), Vector2.Zero, new(1000, 1640)));
+        var viewport = card.Add(UiKit.Box("viewport", new(0.5f, 0), new(0, 190), new(920, 1200), pivot: new(0.5f, 0)));
+        var content = viewport.Add(UiKit.Box("content", new(0.5f, 0), Vector2.Zero, new(920, 10), pivot: new(0.5f, 0)));
+        content.AddPart(new listLayout { spacing = 236 });
+        card.Add(UiKit.Label("title", "MORE GAMES", new(0.5f, 0), new(0, 95), new(900, 110), 80, Palette.Gold));
+
+        var panel = new MoreGames { ServiceURL = serviceUrl, privecyPolicyLink = privacyUrl, tileTemplate = tile };
+        root.AddPart(panel);
+        var error = card.Add(UiKit.Label("error", "No games to show right now.\nCheck your connection and try again later.",
+            new(0.5f, 0.45f), Vector2.Zero, new(880, 160), 40, Palette.TextDim));
+        error.SetActive(false);
+        var spinner = card.Add(UiKit.Picture("loading", Art.LoadingMark, new(0.5f, 0.45f), Vector2.Zero, new(150, 150)));
+        card.Add(UiKit.Button("close", "CLOSE", Art.ButtonNeutral, new(0.5f, 1), new(220, -100), new(380, 120), panel.DestroyThis, 48));
+        card.Add(UiKit.Button("privacy", "PRIVACY", Art.ButtonNeutral, new(0.5f, 1), new(-220, -100), new(380, 120), panel.OpenPrivecyPolicy, 40));
+        panel.errorText = error;
+        panel.loaderImage = spinner;
         return root;
     }
+
+    static SceneObject GameTile()
+    {
+        var tile = UiKit.Box("tile", new(0.5f, 0), Vector2.Zero, new(880, 216), pivot: new(0.5f, 0));
+        tile.AddPart(new Image { Sprite = TileArt.Back });
+        tile.AddPart(new Button());
+        var icon = tile.Add(UiKit.Box("icon", new(0, 0.5f), new(116, 0), new(176, 176)));
+        icon.AddPart(new RawImage { Picture = TileArt.Placeholder });
+        tile.Add(UiKit.Label("name", "", new(0, 0), new(560, 62), new(600, 70), 48, Palette.Text, TextAlign.Left));
+        tile.Add(UiKit.Label("description", "", new(0, 0), new(560, 136), new(600, 90), 32, Palette.TextDim, TextAlign.Left));
+        tile.Add(UiKit.Label("get", "GET", new(1, 0.5f), new(-70, 0), new(120, 70), 40, Palette.Gold));
+        tile.AddPart(new GameDetailHandler());
+        return tile;
+    }
+}
+
+/// <summary>The tile's look and the icon shown until the real one arrives.</summary>
+static class TileArt
+{
+    public static readonly Sprite Back = new("tile-back", 880, 216, new Shape[]
+    {
+        new RectShape(new(2, 2), new(876, 212), 28, new Paint(Rgba.Hex("#1a2130f0"), Rgba.Hex("#121824f0"), Rgba.Hex("#ffffff30"), 3)),
+    });
+
+    static readonly Sprite PlaceholderSprite = new("icon-placeholder", 64, 64, new Shape[]
+    {
+        new RectShape(new(2, 2), new(60, 60), 12, Paint.Solid(Rgba.Hex("#2b3345"))),
+        new CircleShape(new(32, 32), 12, Paint.Stroke(Rgba.Hex("#5b6678"), 5)),
+    });
+
+    public static readonly Picture Placeholder = new(64, 64, SpriteRasterizer.Rasterize(PlaceholderSprite, 64, 64));
 }

@@ -1,0 +1,220 @@
+using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.Services;
+using StbImageSharp;
+
+namespace Brakkor.Platform.Net;
+
+/// <summary>How a load uses the files kept on disk.</summary>
+public enum CacheMode
+{
+    /// <summary>Always download; nothing is read from or written to the cache.</summary>
+    NoCache,
+
+    /// <summary>Show the kept file when there is one; otherwise download and keep it.</summary>
+    UseCached,
+
+    /// <summary>Always download, and keep the new file in place of the old one.</summary>
+    Replace,
+}
+
+/// <summary>
+/// Downloads a picture (or takes it from its cache folder), decodes it off the main loop and reports it once,
+/// on the main loop, then removes its own object. It lives in the scene it was made in: removed with it, it
+/// reports nothing. One loader loads one picture.
+/// </summary>
+public sealed class ImageLoader : Part
+{
+    public const string DefaultName = "ImageLoader";
+
+    readonly IWebClient _web;
+    readonly int _maxCachedFiles;
+    readonly string _cacheDirectory;
+
+    Task<Outcome>? _work;
+    Action<Picture?, int>? _onDone;
+    Part? _reportTo;
+    int _index;
+    string _url = "";
+
+    ImageLoader(IWebClient web, int maxCachedFiles, string cacheDirectory)
+    {
+        _web = web;
+        _maxCachedFiles = Math.Max(1, maxCachedFiles);
+        _cacheDirectory = cacheDirectory;
+    }
+
+    /// <summary>Puts a new loader object into the running scene.</summary>
+    /// <param name="cacheDirectory">Where the cache folders go; the game's data folder when empty.</param>
+    /// <param name="name">The object's name; <see cref="DefaultName"/> when empty.</param>
+    public static ImageLoader Create(Game game, int maxCachedFiles = 10, string cacheDirectory = "", string name = "")
+    {
+        var obj = new SceneObject(name.Length > 0 ? name : DefaultName);
+        var loader = obj.AddPart(new ImageLoader(game.Web, maxCachedFiles, cacheDirectory.Length > 0 ? cacheDirectory : game.Files.DataFolder));
+        game.Spawn(obj);
+        return loader;
+    }
+
+    /// <summary>The background work of the load, for tests to wait on; null before <see cref="Load"/>.</summary>
+    internal Task? Work => _work;
+
+    /// <summary>
+    /// Starts the load. <paramref name="onDone"/> hears the picture (null when there is none) and
+    /// <paramref name="index"/> exactly once, on the main loop, unless <paramref name="owner"/> or this loader
+    /// has been removed by then. <paramref name="fileName"/> and <paramref name="folderName"/> are plain names
+    /// inside the cache directory; they are only used when <paramref name="mode"/> keeps files. A failed
+    /// download is tried <paramref name="retries"/> more times, each within <paramref name="timeoutSeconds"/>.
+    /// </summary>
+    public void Load(int index, string url, string fileName, string folderName, CacheMode mode,
+        Action<Picture?, int> onDone, int retries, float timeoutSeconds, Part? owner = null)
+    {
+        if (_onDone != null) throw new InvalidOperationException("An image loader loads one picture; create another for the next.");
+        _index = index;
+        _onDone = onDone;
+        _reportTo = owner;
+        _url = url;
+
+        string? refusal = Refusal(url, fileName, folderName, mode);
+        if (refusal != null)
+        {
+            _work = Task.FromResult(Outcome.None(refusal));
+            return;
+        }
+
+        string? folder = mode == CacheMode.NoCache ? null : Path.Combine(_cacheDirectory, folderName);
+        // A limit that is not a positive number means none; a very long one is capped at a day.
+        var timeout = float.IsFinite(timeoutSeconds) && timeoutSeconds > 0 ? TimeSpan.FromSeconds(Math.Min(timeoutSeconds, 86400f)) : TimeSpan.Zero;
+        int attempts = 1 + Math.Max(0, retries);
+        _work = Task.Run(() => FetchAsync(url, folder, fileName, mode, timeout, attempts));
+    }
+
+    protected override void OnFrame()
+    {
+        if (_work == null || !_work.IsCompleted) return;
+
+        var outcome = _work.IsCompletedSuccessfully ? _work.Result : Outcome.None(_work.Exception?.GetBaseException().Message ?? "cancelled");
+        var onDone = _onDone!;
+        _work = null;
+        _onDone = null;
+        Destroy(Owner);
+
+        if (outcome.Problem != null) Log.Info($"No picture from '{_url}': {outcome.Problem}");
+        if (_reportTo != null && _reportTo.Owner.IsDestroyed) return;
+        onDone(outcome.Picture, _index);
+    }
+
+    protected override void OnDestroy()
+    {
+        _onDone = null;
+        _work = null;
+    }
+
+    static string? Refusal(string url, string fileName, string folderName, CacheMode mode)
+    {
+        if (url.Length == 0) return "there is no address";
+        if (!UrlRules.IsWebUrl(url)) return "only http and https addresses are downloaded";
+        if (mode == CacheMode.NoCache) return null;
+        if (!IsPlainName(folderName)) return $"'{folderName}' is not a plain folder name";
+        if (!IsPlainName(fileName)) return $"'{fileName}' is not a plain file name";
+        return null;
+    }
+
+    /// <summary>A single name inside its folder: no separators, no climbing out, nothing the file system refuses.</summary>
+    static bool IsPlainName(string name) =>
+        name.Length > 0
+        && name != "."
+        && !name.Contains("..", StringComparison.Ordinal)
+        && name.IndexOfAny(['/', '\\']) < 0
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
+    // ---- off the main loop -------------------------------------------------------------------
+
+    async Task<Outcome> FetchAsync(string url, string? folder, string fileName, CacheMode mode, TimeSpan timeout, int attempts)
+    {
+        string? path = null;
+        if (folder != null)
+        {
+            TrimCache(folder);
+            path = Path.Combine(folder, fileName);
+            // A kept file that cannot be read or decoded is simply downloaded again.
+            if (mode == CacheMode.UseCached && ReadKept(path) is { } bytes && Decode(bytes) is { } kept)
+                return new Outcome(kept, null);
+        }
+
+        WebBytes answer = await _web.GetBytesAsync(url, timeout).ConfigureAwait(false);
+        for (int attempt = 1; attempt < attempts && Retryable(answer); attempt++)
+            answer = await _web.GetBytesAsync(url, timeout).ConfigureAwait(false);
+
+        if (answer.TransportError || answer.TooLarge) return Outcome.None(answer.Error);
+        if (answer.StatusCode is < 200 or > 299 || answer.Data == null) return Outcome.None($"the server answered {answer.StatusCode}");
+
+        var picture = Decode(answer.Data);
+        if (picture == null) return Outcome.None("the download is not a picture");
+        if (path != null) Keep(path, answer.Data);
+        return new Outcome(picture, null);
+    }
+
+    static bool Retryable(WebBytes answer) => answer.TransportError || answer.StatusCode is < 200 or > 299;
+
+    /// <summary>Removes the oldest files (by last write) once the folder holds the most it may, leaving room for one more.</summary>
+    void TrimCache(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        var files = new DirectoryInfo(folder).GetFiles();
+        if (files.Length < _maxCachedFiles) return;
+
+        Array.Sort(files, (a, b) =>
+        {
+            int byTime = a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc);
+            return byTime != 0 ? byTime : string.CompareOrdinal(a.Name, b.Name);
+        });
+        for (int i = 0; i <= files.Length - _maxCachedFiles; i++)
+        {
+            try { files[i].Delete(); }
+            catch (IOException) { } // another loader of the same folder may hold or have taken it
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static byte[]? ReadKept(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Writes the file under a temporary name first, so a reader sees the old file or the whole new one.</summary>
+    static void Keep(string path, byte[] data)
+    {
+        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(temp, data);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The picture is still shown; it will only be downloaded again next time.
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static Picture? Decode(byte[] data)
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            return new Picture(image.Width, image.Height, image.Data);
+        }
+        catch (Exception)
+        {
+            // The decoder throws plain exceptions for anything it cannot read.
+            return null;
+        }
+    }
+
+    readonly record struct Outcome(Picture? Picture, string? Problem)
+    {
+        public static Outcome None(string problem) => new(null, problem);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+using Brakkor.Common;
+using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Net;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.UI;
+
+namespace Brakkor.Promo;
+
+/// <summary>
+/// One tile of the more-games panel. It knows its game by its own name, the position in the panel's
+/// lists; it shows the name and description, loads the icon through the cache (and again after every
+/// failure while the device is online), and opens the game's store page when tapped.
+/// </summary>
+public sealed class GameDetailHandler : Part
+{
+    public string gameLink = "";
+    public RawImage? gameIcon;
+    public Text? gameName;
+    public Text? gameDescription;
+    public Button? gameInstallBtn;
+    public string m_ImageUrl = "";
+    public string m_FileName = "";
+    public string m_FolderName = "Vantor";
+
+    /// <summary>Seconds an icon download may take.</summary>
+    public const float IconTimeLimit = 10f;
+
+    int _position;
+
+    protected override void OnStart()
+    {
+        gameIcon = Owner.GetChild(0).Get<RawImage>();
+        gameName = Owner.GetChild(1).Get<Text>();
+        gameDescription = Owner.GetChild(2).Get<Text>();
+        gameInstallBtn = Owner.Get<Button>();
+        _position = int.Parse(Owner.Name, NumberStyles.None, CultureInfo.InvariantCulture);
+        var panel = MoreGames.inst!;
+        if (gameName != null) gameName.Value = panel.gameName[_position];
+        if (gameDescription != null) gameDescription.Value = panel.gameDescription[_position];
+        gameLink = panel.gameLink[_position];
+        LoadIconImage(panel.iconImageLink[_position], _position, true, true);
+        gameInstallBtn?.OnClick(Install);
+    }
+
+    public void LoadIconImage(string iconUrl, int no, bool m_UseCache, bool m_Replace)
+    {
+        m_ImageUrl = MoreGames.inst!.url + iconUrl;
+        m_FileName = no.ToString(CultureInfo.InvariantCulture);
+        var loader = ImageLoader.Create(Game, maxCachedFiles: 10);
+        var mode = m_UseCache ? CacheMode.UseCached : m_Replace ? CacheMode.Replace : CacheMode.NoCache;
+        loader.Load(0, m_ImageUrl, m_FileName, m_FolderName, mode, OnIcon, retries: 0, timeoutSeconds: IconTimeLimit, owner: this);
+    }
+
+    void OnIcon(Picture? icon, int index)
+    {
+        if (icon != null)
+        {
+            if (gameIcon != null) gameIcon.Picture = icon;
+            return;
+        }
+        Log.Error("Texture Is Null");
+        if (Game.Network.IsReachable) LoadIconImage(MoreGames.inst!.iconImageLink[_position], _position, true, true);
+    }
+
+    /// <summary>The game's store page; its id is escaped as a query value, since it comes from the service.</summary>
+    void Install() => Game.UrlOpener.Open(StorePage.AppDetails(StorePage.BaseUrl(Services), gameLink));
+}

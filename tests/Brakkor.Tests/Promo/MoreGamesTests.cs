@@ -1,0 +1,215 @@
+using Brakkor.Common;
+using Brakkor.Content;
+using Brakkor.Hangar;
+using Brakkor.Platform.Logging;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.UI;
+using Brakkor.Promo;
+using Brakkor.Tests.Harness;
+
+namespace Brakkor.Tests.Promo;
+
+[Collection(GameCollection.Name)]
+public class MoreGamesTests
+{
+    /// <summary>The game at its menu, pointed at the test server.</summary>
+    static TestGame Menu(PromoServer server, string? dataDir = null)
+    {
+        var game = new TestGame(dataDir: dataDir, settings: new Dictionary<string, string>
+        {
+            [MenuTemplates.PromoServiceSetting] = server.ListUrl,
+            [MenuTemplates.PrivacyPolicySetting] = server.Base + "/privacypolicy.html",
+        });
+        game.Clock.Today = new DateOnly(2027, 3, 9);
+        game.Load(SceneIndex.Splash);
+        game.Load(SceneIndex.Main);
+        return game;
+    }
+
+    static MoreGames Open(TestGame game)
+    {
+        game.Get<gameManageMain>().MoreGamesBtn();
+        game.Frame();
+        return MoreGames.inst!;
+    }
+
+    static List<SceneObject> Tiles(MoreGames panel) => panel.content!.Children.Where(c => !c.IsDestroyed).ToList();
+
+    /// <summary>Runs frames, letting real time pass for the network, until <paramref name="done"/> holds.</summary>
+    static void Pump(TestGame game, Func<bool> done, int limitMs = 10000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.ElapsedMilliseconds < limitMs)
+        {
+            game.Frame();
+            Thread.Sleep(2);
+        }
+        Assert.True(done(), "the panel never got there");
+    }
+
+    /// <summary>Frames for a little real time, for "nothing more happens" checks.</summary>
+    static void Idle(TestGame game, int ms = 400)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < ms) { game.Frame(); Thread.Sleep(2); }
+    }
+
+    [Fact]
+    public async Task The_first_opening_of_a_day_downloads_and_stores_and_a_second_that_day_reads_the_stored_list()
+    {
+        await using var server = new PromoServer();
+        server.Answer = server.Games(3);
+        using var game = Menu(server);
+
+        var panel = Open(game);
+        Pump(game, () => Tiles(panel).Count == 3);
+        Assert.Equal(new Dictionary<string, string> { ["appId"] = "com.zentilo.brakkor" }, server.LastForm);
+        Assert.Equal(new[] { "0", "1", "2" }, Tiles(panel).Select(t => t.Name));
+        Assert.Equal(server.Answer, game.Store.GetString(Prefs.JsonDataString));
+        Assert.Equal("09/03/2027", game.Store.GetString(Prefs.OpenDate));
+        Assert.Contains("Load From server", game.LogLines);
+        Assert.False(panel.errorText!.ActiveSelf);
+        Assert.False(panel.loaderImage!.ActiveSelf);
+        Pump(game, () => Tiles(panel).All(t => t.GetChild(0).Get<RawImage>()!.Picture != TileArtPlaceholder()));
+        Assert.Equal("Game 1", Tiles(panel)[1].GetChild(1).Get<Text>()!.Value);
+
+        panel.DestroyThis();
+        game.Frame();
+        var again = Open(game);
+        game.Seconds(0.3f);
+        Assert.Empty(Tiles(again)); // tiles come 0.4 s after the stored answer is read
+        game.Seconds(0.2f);
+        Assert.Equal(3, Tiles(again).Count);
+        Assert.Equal(1, server.ListRequests);
+        Assert.Contains("Load local", game.LogLines);
+    }
+
+    static Brakkor.Platform.Graphics.Picture TileArtPlaceholder() =>
+        MoreGames.inst!.tileTemplate!.Build().GetChild(0).Get<RawImage>()!.Picture!;
+
+    [Fact]
+    public async Task A_new_day_with_the_network_off_shows_the_error_text_though_an_older_list_is_stored()
+    {
+        await using var server = new PromoServer();
+        using var game = Menu(server);
+        game.Store.SetString(Prefs.OpenDate, "08/03/2027");
+        game.Store.SetString(Prefs.JsonDataString, server.Games(2));
+        game.Network.Online = false;
+        var panel = Open(game);
+        game.Seconds(1);
+        Assert.True(panel.errorText!.ActiveSelf);
+        Assert.False(panel.loaderImage!.ActiveSelf);
+        Assert.Empty(Tiles(panel));
+        Assert.Equal(0, server.ListRequests);
+    }
+
+    [Fact]
+    public async Task A_transport_error_stores_nothing_and_shows_the_error_text()
+    {
+        await using var server = new PromoServer();
+        using var game = new TestGame(settings: new Dictionary<string, string> { [MenuTemplates.PromoServiceSetting] = "http://127.0.0.1:1/none" });
+        game.Load(SceneIndex.Splash);
+        game.Load(SceneIndex.Main);
+        var panel = Open(game);
+        Pump(game, () => panel.errorText!.ActiveSelf);
+        Assert.False(panel.loaderImage!.ActiveSelf);
+        Assert.False(game.Store.HasKey(Prefs.JsonDataString));
+        Assert.False(game.Store.HasKey(Prefs.OpenDate));
+    }
+
+    [Theory]
+    [InlineData(500, "<html><body>Server error</body></html>")]
+    [InlineData(200, "{\"url\":\"u/\",\"list\":[{\"nm\":\"a\",\"ds\":\"b\",\"id\":\"c\"}]}")]
+    [InlineData(200, "not json at all")]
+    public async Task An_answer_that_cannot_be_read_is_stored_shows_no_tiles_keeps_turning_and_leaves_the_date(int status, string body)
+    {
+        await using var server = new PromoServer { Status = status, Answer = body };
+        using var game = Menu(server);
+        var panel = Open(game);
+        Pump(game, () => game.Store.HasKey(Prefs.JsonDataString));
+        game.Seconds(1);
+        Assert.Equal(body, game.Store.GetString(Prefs.JsonDataString));
+        Assert.False(game.Store.HasKey(Prefs.OpenDate));
+        Assert.Empty(Tiles(panel));
+        Assert.True(panel.loaderImage!.ActiveSelf);
+        Assert.False(panel.errorText!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task An_empty_list_shows_the_error_text_and_stores_the_date()
+    {
+        await using var server = new PromoServer();
+        server.Answer = server.Games(0);
+        using var game = Menu(server);
+        var panel = Open(game);
+        Pump(game, () => game.Store.HasKey(Prefs.OpenDate));
+        game.Seconds(0.5f);
+        Assert.True(panel.errorText!.ActiveSelf);
+        Assert.False(panel.loaderImage!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Closing_the_panel_while_the_request_is_out_stores_nothing_and_restores_the_sound()
+    {
+        await using var server = new PromoServer { Gate = new TaskCompletionSource() };
+        server.Answer = server.Games(2);
+        using var game = Menu(server);
+        var panel = Open(game);
+        Assert.Equal(0f, game.Game.Audio.GlobalVolume);
+        Pump(game, () => server.ListRequests == 1);
+        panel.DestroyThis();
+        Assert.Equal(1f, game.Game.Audio.GlobalVolume);
+        server.Gate!.SetResult();
+        Idle(game);
+        Assert.False(game.Store.HasKey(Prefs.JsonDataString));
+        Assert.False(game.Store.HasKey(Prefs.OpenDate));
+    }
+
+    [Fact]
+    public async Task A_tile_asks_for_url_plus_ic_unchanged_caches_under_its_position_and_opens_its_store_page()
+    {
+        await using var server = new PromoServer();
+        server.Answer = "{\"url\":\"" + server.IconBase + "x\",\"list\":[{\"nm\":\"A\",\"ds\":\"B\",\"ic\":\"y.png\",\"id\":\"com.example.a&b=c\"}]}";
+        using var game = Menu(server);
+        var panel = Open(game);
+        Pump(game, () => Tiles(panel).Count == 1);
+        var tile = Tiles(panel)[0].Get<GameDetailHandler>()!;
+        Pump(game, () => server.IconRequests >= 1);
+        Assert.Equal(server.IconBase + "xy.png", tile.m_ImageUrl);
+        Assert.Equal("0", tile.m_FileName);
+        Assert.Contains("xy.png", server.IconsAsked);
+
+        tile.gameInstallBtn!.Click();
+        Assert.Equal("https://store.brakkor.example/store/apps/details?id=com.example.a%26b%3Dc", game.Urls.Opened.Last());
+    }
+
+    [Fact]
+    public async Task An_icon_that_fails_offline_logs_once_and_online_is_asked_for_again()
+    {
+        await using var server = new PromoServer { IconOk = false };
+        server.Answer = server.Games(1);
+        using var game = Menu(server);
+        var panel = Open(game);
+        Pump(game, () => Tiles(panel).Count == 1);
+        Pump(game, () => server.IconRequests >= 3); // online: a new load after every failure
+        int Failures() => game.LogEntries.Count(e => e.Level == LogLevel.Error && e.Message == "Texture Is Null");
+        Assert.True(Failures() >= 2);
+
+        game.Network.Online = false;
+        Pump(game, () => Failures() > 0);
+        int before = server.IconRequests;
+        int failures = Failures();
+        Idle(game, 600);
+        Assert.InRange(server.IconRequests - before, 0, 1); // at most the load already on its way
+        Assert.InRange(Failures() - failures, 0, 1);
+    }
+
+    [Fact]
+    public async Task The_privacy_control_opens_the_privacy_page()
+    {
+        await using var server = new PromoServer();
+        using var game = Menu(server);
+        Open(game).OpenPrivecyPolicy();
+        Assert.Equal(server.Base + "/privacypolicy.html", game.Urls.Opened.Last());
+    }
+}

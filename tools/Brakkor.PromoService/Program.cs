@@ -1,0 +1,4 @@
+using Brakkor.PromoService;
+
+var app = PromoServiceApp.Build(args);
+app.Run();
