@@ -293,17 +293,26 @@ public sealed class Renderer : IDisposable
     sealed class TextLines
     {
         public string? Source;
+        public float WrapWidth;
+        public float WrapSize;
         public byte[][] Lines = [];
     }
 
-    TextLines LinesOf(Text text)
+    /// <summary>The text's lines; a wrapping text breaks between words to fit <paramref name="width"/> at
+    /// <paramref name="size"/> (worked out again only when the text, the width or the size changes).</summary>
+    TextLines LinesOf(Text text, Font font, float size, float spacing, float width)
     {
         var cached = _texts.GetValue(text, static _ => new TextLines());
         var value = text.Value ?? "";
-        if (ReferenceEquals(cached.Source, value)) return cached;
-        if (cached.Source != value)
+        float wrapWidth = text.Wrap ? width : 0;
+        bool sameLayout = cached.WrapWidth == wrapWidth && cached.WrapSize == (text.Wrap ? size : 0);
+        if (ReferenceEquals(cached.Source, value) && sameLayout) return cached;
+        if (cached.Source != value || !sameLayout)
         {
             var lines = value.Replace("\r", "", StringComparison.Ordinal).Split('\n');
+            if (text.Wrap) lines = Wrapped(lines, font, size, spacing, width);
+            cached.WrapWidth = wrapWidth;
+            cached.WrapSize = text.Wrap ? size : 0;
             cached.Lines = new byte[lines.Length][];
             for (int i = 0; i < lines.Length; i++)
             {
@@ -323,7 +332,7 @@ public sealed class Renderer : IDisposable
         if (size < 1) return;
         var font = _fonts.For(size);
         float spacing = _fonts.HasSystemFont ? 0 : size / 10;
-        var lines = LinesOf(text).Lines;
+        var lines = LinesOf(text, font, size, spacing, r.Width).Lines;
         float lineHeight = size * LineSpacing;
         float blockHeight = size + lineHeight * (lines.Length - 1);
         float y = MathF.Round(r.Y + (r.Height - blockHeight) / 2);
@@ -349,6 +358,27 @@ public sealed class Renderer : IDisposable
                 DrawTextEx(font, s, at, size, spacing, colour);
             }
         }
+    }
+
+    static string[] Wrapped(string[] paragraphs, Font font, float size, float spacing, float width)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in paragraphs)
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && MeasureTextEx(font, candidate, size, spacing).X > width)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            result.Add(line);
+        }
+        return result.ToArray();
     }
 
     // ---- colours -----------------------------------------------------------------------------

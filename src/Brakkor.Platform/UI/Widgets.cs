@@ -17,6 +17,8 @@ public sealed class Text : Part
     public bool RaycastTarget { get; set; }
     /// <summary>A dark copy drawn under the text, offset by this many units (0 for none).</summary>
     public float ShadowOffset { get; set; }
+    /// <summary>Breaks lines between words so they fit the box's width.</summary>
+    public bool Wrap { get; set; }
 }
 
 /// <summary>A sprite stretched over (or, with <see cref="PreserveAspect"/>, fitted into) the object's box.</summary>

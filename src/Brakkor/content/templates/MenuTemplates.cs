@@ -39,9 +39,9 @@ public static class MenuTemplates
         root.AddPart(new UiRect { Stretch = true });
         root.AddPart(new Image { Sprite = FlashArt.Dim });
         var card = root.Add(UiKit.Panel("card", new(0.5f, 0.5f), Vector2.Zero, new(1000, 1640)));
-        var viewport = card.Add(UiKit.Box("viewport", new(0.5f, 0), new(0, 190), new(920, 1200), pivot: new(0.5f, 0)));
+        var viewport = card.Add(UiKit.Box("viewport", new(0.5f, 0), new(0, 190), new(920, 1190), pivot: new(0.5f, 0)));
         var content = viewport.Add(UiKit.Box("content", new(0.5f, 0), Vector2.Zero, new(920, 10), pivot: new(0.5f, 0)));
-        content.AddPart(new listLayout { spacing = 236 });
+        content.AddPart(new listLayout { spacing = 198 });
         card.Add(UiKit.Label("title", "MORE GAMES", new(0.5f, 0), new(0, 95), new(900, 110), 80, Palette.Gold));
 
         var panel = new MoreGames { ServiceURL = serviceUrl, privecyPolicyLink = privacyUrl, tileTemplate = tile };
@@ -59,14 +59,15 @@ public static class MenuTemplates
 
     static SceneObject GameTile()
     {
-        var tile = UiKit.Box("tile", new(0.5f, 0), Vector2.Zero, new(880, 216), pivot: new(0.5f, 0));
+        var tile = UiKit.Box("tile", new(0.5f, 0), Vector2.Zero, new(880, 186), pivot: new(0.5f, 0));
         tile.AddPart(new Image { Sprite = TileArt.Back });
         tile.AddPart(new Button());
-        var icon = tile.Add(UiKit.Box("icon", new(0, 0.5f), new(116, 0), new(176, 176)));
+        var icon = tile.Add(UiKit.Box("icon", new(0, 0.5f), new(100, 0), new(150, 150)));
         icon.AddPart(new RawImage { Picture = TileArt.Placeholder });
-        tile.Add(UiKit.Label("name", "", new(0, 0), new(560, 62), new(600, 70), 48, Palette.Text, TextAlign.Left));
-        tile.Add(UiKit.Label("description", "", new(0, 0), new(560, 136), new(600, 90), 32, Palette.TextDim, TextAlign.Left));
-        tile.Add(UiKit.Label("get", "GET", new(1, 0.5f), new(-70, 0), new(120, 70), 40, Palette.Gold));
+        tile.Add(UiKit.Label("name", "", new(0, 0), new(495, 50), new(540, 60), 44, Palette.Text, TextAlign.Left));
+        var about = tile.Add(UiKit.Label("description", "", new(0, 0), new(495, 122), new(540, 84), 28, Palette.TextDim, TextAlign.Left));
+        about.Get<Text>()!.Wrap = true;
+        tile.Add(UiKit.Label("get", "GET", new(1, 0.5f), new(-64, 0), new(100, 70), 40, Palette.Gold));
         tile.AddPart(new GameDetailHandler());
         return tile;
     }
@@ -75,9 +76,9 @@ public static class MenuTemplates
 /// <summary>The tile's look and the icon shown until the real one arrives.</summary>
 static class TileArt
 {
-    public static readonly Sprite Back = new("tile-back", 880, 216, new Shape[]
+    public static readonly Sprite Back = new("tile-back", 880, 186, new Shape[]
     {
-        new RectShape(new(2, 2), new(876, 212), 28, new Paint(Rgba.Hex("#1a2130f0"), Rgba.Hex("#121824f0"), Rgba.Hex("#ffffff30"), 3)),
+        new RectShape(new(2, 2), new(876, 182), 28, new Paint(Rgba.Hex("#1a2130f0"), Rgba.Hex("#121824f0"), Rgba.Hex("#ffffff30"), 3)),
     });
 
     static readonly Sprite PlaceholderSprite = new("icon-placeholder", 64, 64, new Shape[]
