@@ -57,9 +57,9 @@ public sealed class AdOverlay : Part
         overlay._onLeave = onLeave;
         overlay._onClosed = onClosed;
         var card = root.FindChild("card")!;
-        var bar = card.Add(Box("progress", new(0.5f, 0f), new(0, 454), new(320, 22)));
+        var bar = card.Add(UiBuild.Box("progress", new(0.5f, 0f), new(0, 454), new(320, 22)));
         overlay._progress = bar.AddPart(new Slider { MaxValue = length, FillEmpty = Rgba.Hex("#3d8bff"), FillFull = Rgba.Hex("#3ddc6a") });
-        var count = card.Add(Box("countdown", new(0.5f, 0f), new(0, 424), new(360, 34)));
+        var count = card.Add(UiBuild.Box("countdown", new(0.5f, 0f), new(0, 424), new(360, 34)));
         overlay._countdown = count.AddPart(new Text { FontSize = 24, Colour = Rgba.Hex("#2261c9") });
         network.Game.Spawn(root);
         overlay._close.Interactable = true; // a video may be left at any time, for no reward
@@ -79,45 +79,31 @@ public sealed class AdOverlay : Part
         dim.AddPart(new Image { Sprite = AdArt.Dim });
 
         // The card is laid out in the card sprite's own units, scaled up to the canvas.
-        var card = root.Add(Box("card", new(0.5f, 0.5f), Vector2.Zero, new(400, 560)));
+        var card = root.Add(UiBuild.Box("card", new(0.5f, 0.5f), Vector2.Zero, new(400, 560)));
         card.LocalScale = new Vector3(2.2f, 2.2f, 1);
         card.AddPart(new Image { Sprite = AdArt.Card });
-        var art = card.Add(Box("art", new(0.5f, 0f), new(0, 174), new(220, 220)));
+        var art = card.Add(UiBuild.Box("art", new(0.5f, 0f), new(0, 174), new(220, 220)));
         art.AddPart(new Image { Sprite = AdArt.Sunburst });
         overlay._spinner = art;
-        card.Add(Label("headline", headline, new(0.5f, 0f), new(0, 352), new(360, 44), 28, Rgba.Hex("#101320")));
-        card.Add(Label("byline", byline, new(0.5f, 0f), new(0, 388), new(360, 30), 18, Rgba.Hex("#5a5f70")));
-        var badge = card.Add(Box("badge", new(0f, 0f), new(52, 48), new(56, 28)));
+        card.Add(UiBuild.Label("headline", headline, new(0.5f, 0f), new(0, 352), new(360, 44), 28, Rgba.Hex("#101320")));
+        card.Add(UiBuild.Label("byline", byline, new(0.5f, 0f), new(0, 388), new(360, 30), 18, Rgba.Hex("#5a5f70")));
+        var badge = card.Add(UiBuild.Box("badge", new(0f, 0f), new(52, 48), new(56, 28)));
         badge.AddPart(new Image { Sprite = AdArt.Badge });
-        badge.Add(Label("text", "AD", new(0.5f, 0.5f), Vector2.Zero, new(56, 28), 18, Rgba.Hex("#101320")));
+        badge.Add(UiBuild.Label("text", "AD", new(0.5f, 0.5f), Vector2.Zero, new(56, 28), 18, Rgba.Hex("#101320")));
 
-        var action = card.Add(Box("learn more", new(0.5f, 1f), new(0, -48), new(220, 64)));
+        var action = card.Add(UiBuild.Box("learn more", new(0.5f, 1f), new(0, -48), new(220, 64)));
         action.AddPart(new Image { Sprite = AdArt.Action });
         action.AddPart(new Button()).OnClick(() => overlay._onLeave?.Invoke());
-        action.Add(Label("label", "Learn more", new(0.5f, 0.5f), Vector2.Zero, new(220, 64), 26, Rgba.White));
+        action.Add(UiBuild.Label("label", "Learn more", new(0.5f, 0.5f), Vector2.Zero, new(220, 64), 26, Rgba.White));
 
-        var close = card.Add(Box("close", new(1f, 0f), new(-6, 6), new(52, 52)));
+        var close = card.Add(UiBuild.Box("close", new(1f, 0f), new(-6, 6), new(52, 52)));
         close.AddPart(new Image { Sprite = AdArt.CloseDisc });
         overlay._close = close.AddPart(new Button { Interactable = false });
         overlay._close.OnClick(overlay.Close);
-        overlay._closeLabel = close.Add(Label("label", "", new(0.5f, 0.5f), new(0, -2), new(52, 52), 28, Rgba.White)).Get<Text>()!;
+        overlay._closeLabel = close.Add(UiBuild.Label("label", "", new(0.5f, 0.5f), new(0, -2), new(52, 52), 28, Rgba.White)).Get<Text>()!;
 
         network.Game.KeepAlive(root);
         return overlay;
-    }
-
-    static SceneObject Box(string name, Vector2 anchor, Vector2 offset, Vector2 size)
-    {
-        var o = new SceneObject(name) { LocalPosition = new Vector3(offset, 0) };
-        o.AddPart(new UiRect { Anchor = anchor, Size = size });
-        return o;
-    }
-
-    static SceneObject Label(string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Rgba colour)
-    {
-        var o = Box(name, anchor, offset, size);
-        o.AddPart(new Text { Value = text, FontSize = fontSize, Colour = colour });
-        return o;
     }
 
     protected override void OnFrame()

@@ -40,45 +40,31 @@ public sealed class ShareSheet : Part
         dim.AddPart(new UiRect { Stretch = true });
         dim.AddPart(new Image { Sprite = ShareArt.Dim });
 
-        var card = root.Add(Box("card", new(0.5f, 1f), new(0, -24), new(1032, 760)));
+        var card = root.Add(UiBuild.Box("card", new(0.5f, 1f), new(0, -24), new(1032, 760)));
         card.Get<UiRect>()!.Pivot = new(0.5f, 1f);
         card.AddPart(new Image { Sprite = ShareArt.Card });
-        card.Add(Box("handle", new(0.5f, 0f), new(0, 28), new(120, 12))).AddPart(new Image { Sprite = ShareArt.Handle });
-        card.Add(Label("title", Title, new(0.5f, 0f), new(0, 92), new(900, 80), 56, ShareArt.Ink));
+        card.Add(UiBuild.Box("handle", new(0.5f, 0f), new(0, 28), new(120, 12))).AddPart(new Image { Sprite = ShareArt.Handle });
+        card.Add(UiBuild.Label("title", Title, new(0.5f, 0f), new(0, 92), new(900, 80), 56, ShareArt.Ink));
 
-        var box = card.Add(Box("text box", new(0.5f, 0f), new(0, 340), new(960, 380)));
+        var box = card.Add(UiBuild.Box("text box", new(0.5f, 0f), new(0, 340), new(960, 380)));
         box.AddPart(new Image { Sprite = ShareArt.TextBox });
         var shown = box.Add(new SceneObject("text"));
         shown.AddPart(new UiRect { Stretch = true, Inset = new(36, 24, 36, 24) });
         sheet.Shown = shown.AddPart(new Text { Value = ForDisplay(text), FontSize = 38, Colour = ShareArt.Ink, Align = TextAlign.Left, Bold = false });
 
-        var copy = card.Add(Box("copy text", new(0.5f, 1f), new(-240, -100), new(440, 120)));
+        var copy = card.Add(UiBuild.Box("copy text", new(0.5f, 1f), new(-240, -100), new(440, 120)));
         copy.AddPart(new Image { Sprite = ShareArt.Primary });
         sheet.CopyButton = copy.AddPart(new Button()).OnClick(sheet.CopyText);
-        sheet._copyLabel = copy.Add(Label("label", "Copy text", new(0.5f, 0.5f), Vector2.Zero, new(440, 120), 40, Rgba.White)).Get<Text>()!;
+        sheet._copyLabel = copy.Add(UiBuild.Label("label", "Copy text", new(0.5f, 0.5f), Vector2.Zero, new(440, 120), 40, Rgba.White)).Get<Text>()!;
 
-        var close = card.Add(Box("close", new(0.5f, 1f), new(240, -100), new(440, 120)));
+        var close = card.Add(UiBuild.Box("close", new(0.5f, 1f), new(240, -100), new(440, 120)));
         close.AddPart(new Image { Sprite = ShareArt.Secondary });
         sheet.CloseButton = close.AddPart(new Button()).OnClick(sheet.Close);
-        close.Add(Label("label", "Close", new(0.5f, 0.5f), Vector2.Zero, new(440, 120), 40, ShareArt.Ink));
+        close.Add(UiBuild.Label("label", "Close", new(0.5f, 0.5f), Vector2.Zero, new(440, 120), 40, ShareArt.Ink));
 
         game.KeepAlive(root);
         game.Spawn(root);
         return sheet;
-    }
-
-    static SceneObject Box(string name, Vector2 anchor, Vector2 offset, Vector2 size)
-    {
-        var o = new SceneObject(name) { LocalPosition = new Vector3(offset, 0) };
-        o.AddPart(new UiRect { Anchor = anchor, Size = size });
-        return o;
-    }
-
-    static SceneObject Label(string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Rgba colour)
-    {
-        var o = Box(name, anchor, offset, size);
-        o.AddPart(new Text { Value = text, FontSize = fontSize, Colour = colour });
-        return o;
     }
 
     /// <summary>The text's lines, a line too long for the card broken after its last space, slash or
