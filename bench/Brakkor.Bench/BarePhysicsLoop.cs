@@ -14,11 +14,11 @@ namespace Brakkor.Bench;
 /// <summary>
 /// The same physical load as the crowded battle straight on the physics library, with no engine layer:
 /// a world set up like the game's (deterministic solver, no gravity, no sleeping, two sub-steps), the
-/// arena's walls and touch surface, 40 enemy boxes that steer toward places round a lagging copy of the ship, 300
-/// small coin spheres pushed once and put back every 1.6 s, 100 trigger spheres moved every frame as
-/// projectiles, and a driven ship box with a weapon hung from it on a hinge. The same layers meet as in
-/// the game and every body is held in the play plane as the game holds it. Frames of 1/60 s run fixed
-/// steps of 0.02 s from an accumulator, as the game's frame does.
+/// arena's walls and touch surface, 40 enemy boxes that turn toward and thrust at places round a lagging
+/// copy of the ship, 300 small coin spheres pushed once and put back every 1.6 s, 100 trigger spheres
+/// moved every frame as projectiles, and a driven ship box with a weapon hung from it on a hinge. The
+/// same layers meet as in the game and every body is held in the play plane as the game holds it.
+/// Frames of 1/60 s run fixed steps of 0.02 s from an accumulator, as the game's frame does.
 /// </summary>
 /// <remarks>Contact normals are laid into the play plane: between bodies held in the plane, a normal
 /// along the depth axis meets no mass to push and the solver flings both bodies far away (the game's
@@ -32,7 +32,6 @@ public sealed class BarePhysicsLoop : IDisposable
     const float CoinPushSpeed = 300f * Step / 0.6f;
     const float ShipCircleRadius = 5f;
     const float ShipCirclePeriod = 2f;
-    const float ShipSmoothing = 0.3f;
 
     /// <summary>A shape that knows its layer, as the game's colliders do.</summary>
     sealed class LayerShape(RigidBodyShape shape, JVector offset, int layer, bool trigger = false)
@@ -93,7 +92,6 @@ public sealed class BarePhysicsLoop : IDisposable
     readonly RigidBody _ship;
     readonly RigidBody _weapon;
     Vector3 _shipTarget;
-    Vector3 _shipVelocity;
     double _time;
     double _accumulator;
 
@@ -229,10 +227,9 @@ public sealed class BarePhysicsLoop : IDisposable
             else s.Rigid.Position = (Vector3)s.Rigid.Position + s.Velocity * dt;
         }
 
-        // The finger's target goes round a circle; the ship glides after it.
+        // The ship's target goes round the same circle as the scenario's ship.
         float turn = (float)(_time % ShipCirclePeriod / ShipCirclePeriod) * MathF.Tau;
-        var goal = new Vector3(MathF.Cos(turn), MathF.Sin(turn), 0) * ShipCircleRadius;
-        _shipTarget = Smooth.Damp(_shipTarget, goal, ref _shipVelocity, ShipSmoothing, dt);
+        _shipTarget = new Vector3(MathF.Cos(turn), MathF.Sin(turn), 0) * ShipCircleRadius;
 
         _accumulator += dt;
         while (_accumulator + 1e-6 >= Step)

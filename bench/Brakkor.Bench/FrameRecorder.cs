@@ -73,7 +73,9 @@ public sealed class FrameRecorder
             Gen0: _gcAtEnd[0] - _gcAtStart[0],
             Gen1: _gcAtEnd[1] - _gcAtStart[1],
             Gen2: _gcAtEnd[2] - _gcAtStart[2],
-            GcPauseMs: (_pauseAtEnd - _pauseAtStart).TotalMilliseconds);
+            GcPauseMs: (_pauseAtEnd - _pauseAtStart).TotalMilliseconds,
+            Over16_7: ms.Count(m => m > 16.7),
+            Over25: ms.Count(m => m > 25));
     }
 
     /// <summary>Nearest-rank percentile of sorted values.</summary>
@@ -86,10 +88,12 @@ public sealed class FrameRecorder
 }
 
 /// <summary>What one measured window came to. Garbage collection counts are for the whole process; a
-/// collection of generation 1 or 2 also collects generation 0, so <see cref="Gen0"/> is the total.</summary>
+/// collection of generation 1 or 2 also collects generation 0, so <see cref="Gen0"/> is the total.
+/// <see cref="Over16_7"/> and <see cref="Over25"/> count frames longer than a 60 fps frame and than one
+/// and a half of them (a frame the screen shows twice).</summary>
 public sealed record FrameSummary(
     int Frames, double WindowSeconds, double MedianMs, double P99Ms, double MaxMs, double MeanMs,
-    double MeanBytes, long MaxBytes, long TotalBytes, int Gen0, int Gen1, int Gen2, double GcPauseMs)
+    double MeanBytes, long MaxBytes, long TotalBytes, int Gen0, int Gen1, int Gen2, double GcPauseMs, int Over16_7, int Over25)
 {
     public int Collections => Gen0;
     public double Fps => WindowSeconds > 0 ? Frames / WindowSeconds : 0;

@@ -10,7 +10,7 @@ namespace Brakkor.Bench;
 public sealed record RenderedRun(string Name, int TargetFps, FrameSummary Whole, FrameSummary? Update, FrameSummary? Draw,
     FrameSummary? Present, CountTally? Counts, Interventions Interventions);
 
-public sealed record RenderedResult(int WindowWidth, int WindowHeight, string Renderer, bool Audio,
+public sealed record RenderedResult(int WindowWidth, int WindowHeight, string GlVersion, bool Audio,
     RenderedRun GameCapped, RenderedRun GameUncapped, RenderedRun BareCapped, RenderedRun BareUncapped,
     int DrawnQuads, int WorldSprites, int InterfacePictures, int InterfaceOther);
 
@@ -33,7 +33,7 @@ public static class RenderedBench
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(WindowWidth, WindowHeight, "Brakkor bench");
         SetExitKey(KeyboardKey.Null);
-        string rendererName = Rlgl.GetVersion().ToString();
+        string glVersion = Rlgl.GetVersion().ToString();
         try
         {
             using var bench = new BenchGame(seed: 7);
@@ -79,7 +79,7 @@ public static class RenderedBench
                 var bareCapped = MeasureBare("bare sprites, 60 fps cap", 60, warmupSeconds, seconds, BareFrame);
                 var bareUncapped = MeasureBare("bare sprites, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, BareFrame);
 
-                return new RenderedResult(GetScreenWidth(), GetScreenHeight(), rendererName, audio.Ready,
+                return new RenderedResult(GetScreenWidth(), GetScreenHeight(), glVersion, audio.Ready,
                     gameCapped, gameUncapped, bareCapped, bareUncapped,
                     list.Count, list.WorldSprites, list.InterfacePictures, list.InterfaceOther);
             }

@@ -10,10 +10,10 @@ public sealed class Report
     public void Line(string text) => Console.WriteLine(text);
 
     void Header() =>
-        Line($"  {"",-34} {"frames",7} {"median ms",10} {"p99 ms",9} {"max ms",9} {"mean B/frame",13} {"max B/frame",12} {"total B",12} {"GC 0/1/2",10} {"GC pause ms",12}");
+        Line($"  {"",-34} {"frames",7} {"median ms",10} {"p99 ms",9} {"max ms",9} {"mean B/frame",13} {"max B/frame",12} {"total B",12} {"GC 0/1/2",10} {"GC pause ms",12} {">16.7ms",8} {">25ms",6}");
 
     void Row(string name, FrameSummary s) =>
-        Line($"  {name,-34} {s.Frames,7} {s.MedianMs,10:0.000} {s.P99Ms,9:0.000} {s.MaxMs,9:0.000} {s.MeanBytes,13:0} {s.MaxBytes,12} {s.TotalBytes,12} {$"{s.Gen0}/{s.Gen1}/{s.Gen2}",10} {s.GcPauseMs,12:0.0}");
+        Line($"  {name,-34} {s.Frames,7} {s.MedianMs,10:0.000} {s.P99Ms,9:0.000} {s.MaxMs,9:0.000} {s.MeanBytes,13:0} {s.MaxBytes,12} {s.TotalBytes,12} {$"{s.Gen0}/{s.Gen1}/{s.Gen2}",10} {s.GcPauseMs,12:0.0} {s.Over16_7,8} {s.Over25,6}");
 
     public void Headless(HeadlessResult h, FrameSummary bare, int bareBodies, double bareWeaponSpeed, int bareStrays, double seconds)
     {
@@ -46,14 +46,14 @@ public sealed class Report
     public void Rendered(RenderedResult r)
     {
         Line("");
-        Line($"3. Rendered, window {r.WindowWidth} x {r.WindowHeight}, GL version {r.Renderer}, sound {(r.Audio ? "on" : "off (no device)")}");
+        Line($"3. Rendered, window {r.WindowWidth} x {r.WindowHeight}, GL {r.GlVersion}, sound {(r.Audio ? "on" : "off (no device)")}");
         Line($"  one frame draws {r.DrawnQuads} textured quads ({r.WorldSprites} world sprites, {r.InterfacePictures} interface pictures) " +
             $"plus {r.InterfaceOther} interface texts, bars and boxes; the bare loop draws the {r.DrawnQuads} quads only");
         Header();
         foreach (var run in new[] { r.GameCapped, r.GameUncapped })
         {
             Row($"{run.Name}, whole frame", run.Whole);
-            if (run.Update != null) Row("    scenario + Game.Frame + sound", run.Update);
+            if (run.Update != null) Row("    Game.Frame + sound", run.Update);
             if (run.Draw != null) Row("    Renderer.Draw", run.Draw);
             if (run.Present != null) Row("    EndDrawing (present, cap wait)", run.Present);
         }

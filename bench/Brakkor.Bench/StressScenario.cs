@@ -80,8 +80,6 @@ public sealed class StressScenario
     /// <summary>The weapon's speed now, in world units per second.</summary>
     public float WeaponSpeed => _ship.wqTemp?.Get<Body>()?.Velocity.Length() ?? 0;
 
-    public Vector3 ShipPosition => _ship.Owner.Position;
-
     /// <summary>On the freshly loaded battle: stops the spawner and lays out the enemies.</summary>
     public void Setup()
     {
@@ -175,8 +173,10 @@ public sealed class StressScenario
     /// its circle, the ship's and enemies' health, coins, shots and effects topped up.</summary>
     public void BeforeFrame(float dt)
     {
-        // The ship's body is driven: a move is carried out by velocity over the frame's steps, so the
-        // weapon hung from it swings as it does behind a dragged ship.
+        // The ship is moved by code rather than by a drag: the touch control casts a ray from the finger
+        // and steers only when the touch surface is the first thing hit, so over a crowd (or over the
+        // ship itself) most frames would not steer. The ship's body is driven, so the move is carried
+        // out by velocity over the frame's steps and the weapon swings as it does behind a dragged ship.
         double now = _game.Time.NowPrecise;
         float turn = (float)((now + dt) % CirclePeriod / CirclePeriod) * MathF.Tau;
         _ship.Owner.Position = new Vector3(MathF.Cos(turn), MathF.Sin(turn), 0) * CircleRadius;

@@ -121,21 +121,36 @@ public sealed class Renderer : IDisposable
         SetAdditive(false);
     }
 
-    /// <summary>Insertion sort: stable and allocation-free (List.Sort wraps a comparer in a new
-    /// delegate on every call); the list is a few hundred sprites at most.</summary>
+    WorldItem[] _sortBuffer = new WorldItem[256];
+    WorldItem[] _sortSpare = new WorldItem[256];
+
+    /// <summary>A stable merge sort through two reused buffers: n log n, and no allocation once the
+    /// buffers have grown to the scene (List.Sort is not stable, and an insertion sort is slow for a crowd).</summary>
     void SortItems()
     {
-        for (int i = 1; i < _items.Count; i++)
+        int n = _items.Count;
+        if (n < 2) return;
+        if (_sortBuffer.Length < n)
         {
-            var item = _items[i];
-            int j = i - 1;
-            while (j >= 0 && _order.Compare(_items[j], item) > 0)
-            {
-                _items[j + 1] = _items[j];
-                j--;
-            }
-            _items[j + 1] = item;
+            _sortBuffer = new WorldItem[n * 2];
+            _sortSpare = new WorldItem[n * 2];
         }
+        _items.CopyTo(_sortBuffer);
+        var from = _sortBuffer;
+        var to = _sortSpare;
+        for (int width = 1; width < n; width *= 2)
+        {
+            for (int lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
+                int a = lo, b = mid, k = lo;
+                while (a < mid && b < hi) to[k++] = _order.Compare(from[b], from[a]) < 0 ? from[b++] : from[a++];
+                while (a < mid) to[k++] = from[a++];
+                while (b < hi) to[k++] = from[b++];
+            }
+            (from, to) = (to, from);
+        }
+        for (int i = 0; i < n; i++) _items[i] = from[i];
     }
 
     void DrawWorldItem(in WorldItem item, Camera camera, Quaternion cameraInverse)

@@ -1025,6 +1025,12 @@ public sealed class PhysicsWorld : IDisposable
                 physics.RecordTrigger(a, b);
                 return false;
             }
+            // Every body keeps to the play plane, so a push along z can never be answered and would come
+            // out enormous: bodies pressed deep into each other were thrown far away. Push in the plane only.
+            normal.Z = 0;
+            float length = normal.Length();
+            if (length < 0.1f) return false;
+            normal *= 1f / length;
             return next?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
         }
     }
