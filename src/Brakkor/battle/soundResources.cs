@@ -9,9 +9,18 @@ public sealed class soundResources : Part
 {
     public SoundClip? clip;
 
+    // The path of the last name played, so playing the same clip again builds no new string.
+    string? _lastName;
+    string _lastPath = "";
+
     public void play(string str)
     {
-        clip = Resources.LoadClip(ResourcePaths.Sound(str));
+        if (str != _lastName)
+        {
+            _lastName = str;
+            _lastPath = ResourcePaths.Sound(str);
+        }
+        clip = Resources.LoadClip(_lastPath);
         PlayAudioClip();
     }
 

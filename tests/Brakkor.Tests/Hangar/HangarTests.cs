@@ -189,7 +189,7 @@ public class HangarTests
         h.MainPlayClick();
         game.Seconds(0.5f);
         Assert.Equal("store", h.playBtnAnim.CurrentState);
-        Assert.False(game.Find("front") != null);
+        Assert.Null(game.Find("front")); // the front view is hidden in the hangar
         h.HomeClick();
         game.Seconds(0.5f);
         Assert.Equal("main", h.playBtnAnim.CurrentState);
