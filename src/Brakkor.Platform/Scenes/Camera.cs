@@ -17,7 +17,8 @@ public sealed class Camera : Part
     /// <summary>Vertical field of view in degrees, for a perspective camera.</summary>
     public float FieldOfView { get; set; } = 60f;
     public Rgba Background { get; set; } = Rgba.Hex("#1d2330");
-    /// <summary>A small screen offset in world units (camera shake), added when drawing and casting.</summary>
+    /// <summary>A small screen offset in world units (camera shake). Only the picture shakes: rays from the
+    /// screen are cast from the steady camera, so a shake never moves what the pointer touches.</summary>
     public Vector2 ShakeOffset { get; set; }
 
     /// <summary>World units per canvas unit on the plane at <paramref name="depth"/> in front of the camera.</summary>
@@ -34,7 +35,7 @@ public sealed class Camera : Part
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var pos = Owner.Position + right * ShakeOffset.X + up * ShakeOffset.Y;
+        var pos = Owner.Position;
         float sx = canvasPoint.X - Canvas.ReferenceWidth / 2f;
         float sy = Canvas.ReferenceHeight / 2f - canvasPoint.Y;
         if (Orthographic)

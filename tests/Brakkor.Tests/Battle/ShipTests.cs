@@ -86,6 +86,20 @@ public class ShipTests
     }
 
     [Fact]
+    public void A_hit_shakes_the_camera_for_a_moment()
+    {
+        using var game = BattleKit.Battle();
+        game.StopSpawner();
+        var camera = game.FindWithTag(Tags.Camera)!.Get<Brakkor.Platform.Scenes.Camera>()!;
+        game.Ship().HPdown(1);
+        game.Frames(2);
+        Assert.NotEqual(System.Numerics.Vector2.Zero, camera.ShakeOffset);
+        Assert.True(camera.ShakeOffset.Length() < 0.2f);
+        game.Seconds(0.4f);
+        Assert.Equal(System.Numerics.Vector2.Zero, camera.ShakeOffset);
+    }
+
+    [Fact]
     public void A_hit_of_exactly_the_remaining_health_destroys_the_ship_and_still_flashes()
     {
         using var game = BattleKit.Battle();

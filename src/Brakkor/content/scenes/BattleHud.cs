@@ -39,6 +39,7 @@ public static class BattleHud
         flash.AddPart(new UiRect { Stretch = true });
         flash.AddPart(new Image { Sprite = HudArt.HitVignette, RaycastTarget = false });
         flash.AddPart(new fadeOnActivate { from = 1, to = 0, seconds = 0.35f, hideAtEnd = true });
+        flash.AddPart(new shakeOnActivate { amount = 0.08f, seconds = 0.12f });
         flash.SetActive(false);
 
         var hint = root.Add(UiKit.Label("steer hint", "drag anywhere to steer", new(0.5f, 1), new(0, -90), new(900, 70), 40, Palette.TextDim));

@@ -46,6 +46,7 @@ public static class MenuScene
     {
         var camera = scene.Add(new SceneObject("camera", Tags.Camera) { LocalPosition = new Vector3(0, 0, -20) });
         camera.AddPart(new Camera { OrthographicSize = BattleScene.ViewHalfHeight, Background = Palette.Floor });
+        camera.AddPart(new Brakkor.Battle.cameraShake());
         var floor = scene.Add(new SceneObject("background") { LocalPosition = new Vector3(0, 0, 5) });
         floor.AddPart(new SpriteRenderer { Sprite = BackgroundArt.Slate, SortingOrder = -10 });
         floor.AddPart(new RandomBG { Bgs = BackgroundArt.All });

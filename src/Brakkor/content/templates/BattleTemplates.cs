@@ -22,8 +22,8 @@ public static class BattleTemplates
             return o;
         }));
         resources.Add(ResourcePaths.Coin, new Template("coin", Coin));
-        resources.Add(ResourcePaths.FxHit, WithSound(Effects.Hit(), Sounds.Hit));
-        resources.Add(ResourcePaths.FxDie, WithSound(Effects.Death(), Sounds.Die));
+        resources.Add(ResourcePaths.FxHit, Shaking(WithSound(Effects.Hit(), Sounds.Hit), 0.05f, 0.08f));
+        resources.Add(ResourcePaths.FxDie, Shaking(WithSound(Effects.Death(), Sounds.Die), 0.12f, 0.18f));
         resources.Add(ResourcePaths.FxFire, WithSound(Effects.Muzzle(), Sounds.Shot));
     }
 
@@ -33,6 +33,14 @@ public static class BattleTemplates
         var root = effect.Build();
         root.AddPart(new soundResources());
         root.AddPart(new soundOnStart { clipName = clip });
+        return root;
+    });
+
+    /// <summary>The effect nudges the camera as it starts.</summary>
+    static Template Shaking(Template effect, float amount, float seconds) => new(effect.Name, () =>
+    {
+        var root = effect.Build();
+        root.AddPart(new shakeOnActivate { amount = amount, seconds = seconds });
         return root;
     });
 
