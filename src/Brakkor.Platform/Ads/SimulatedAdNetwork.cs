@@ -134,12 +134,62 @@ internal abstract class SimulatedAd
     internal abstract void Answered(bool filled, string failure);
 }
 
-internal sealed class SimulatedInterstitial : SimulatedAd, IInterstitialAd
+/// <summary>
+/// What the interstitial and the rewarded video share: loaded from the loaded answer until shown, and a
+/// load while one is on its way is ignored, as real networks do.
+/// </summary>
+internal abstract class FullScreenAd : SimulatedAd
+{
+    bool _loading;
+
+    protected FullScreenAd(SimulatedAdNetwork network) : base(network) { }
+
+    protected bool Loaded { get; private set; }
+
+    /// <summary>A removed ad asks for nothing and hears no answers.</summary>
+    protected bool Gone { get; set; }
+
+    public bool IsLoaded() => Loaded;
+
+    protected void BeginLoad(string adUnitId)
+    {
+        if (Gone || _loading) return;
+        _loading = true;
+        Network.RequestLoad(this, adUnitId);
+    }
+
+    /// <summary>True (and no longer loaded) when the ad may go on screen now.</summary>
+    protected bool TakeForShow()
+    {
+        if (!Loaded || Gone || Network.Shown != null) return false;
+        Loaded = false;
+        return true;
+    }
+
+    protected void Forget() => Loaded = false;
+
+    internal sealed override void Answered(bool filled, string failure)
+    {
+        _loading = false;
+        if (Gone) return;
+        if (filled)
+        {
+            Loaded = true;
+            RaiseLoaded();
+        }
+        else
+        {
+            RaiseFailed(failure);
+        }
+    }
+
+    protected abstract void RaiseLoaded();
+    protected abstract void RaiseFailed(string failure);
+}
+
+internal sealed class SimulatedInterstitial : FullScreenAd, IInterstitialAd
 {
     readonly string _adUnitId;
-    bool _loaded;
-    bool _loading;
-    bool _destroyed;
 
     public SimulatedInterstitial(SimulatedAdNetwork network, string adUnitId) : base(network) => _adUnitId = adUnitId;
 
@@ -149,20 +199,11 @@ internal sealed class SimulatedInterstitial : SimulatedAd, IInterstitialAd
     public event EventHandler<EventArgs>? OnAdClosed;
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
-    /// <summary>A load while one is on its way is ignored, as real networks do.</summary>
-    public void LoadAd(AdRequest request)
-    {
-        if (_destroyed || _loading) return;
-        _loading = true;
-        Network.RequestLoad(this, _adUnitId);
-    }
-
-    public bool IsLoaded() => _loaded;
+    public void LoadAd(AdRequest request) => BeginLoad(_adUnitId);
 
     public void Show()
     {
-        if (!_loaded || _destroyed || Network.Shown != null) return;
-        _loaded = false;
+        if (!TakeForShow()) return;
         Network.Shown = AdOverlay.OpenInterstitial(Network, Network.Settings.InterstitialCloseDelay,
             onLeave: () => Network.Post(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty)),
             onClosed: () => Network.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty)));
@@ -171,31 +212,17 @@ internal sealed class SimulatedInterstitial : SimulatedAd, IInterstitialAd
 
     public void Destroy()
     {
-        _destroyed = true;
-        _loaded = false;
+        Gone = true;
+        Forget();
     }
 
-    internal override void Answered(bool filled, string failure)
-    {
-        _loading = false;
-        if (_destroyed) return;
-        if (filled)
-        {
-            _loaded = true;
-            OnAdLoaded?.Invoke(this, EventArgs.Empty);
-        }
-        else
-        {
-            OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(failure));
-        }
-    }
+    protected override void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+
+    protected override void RaiseFailed(string failure) => OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(failure));
 }
 
-internal sealed class SimulatedRewardedVideo : SimulatedAd, IRewardedVideoAd
+internal sealed class SimulatedRewardedVideo : FullScreenAd, IRewardedVideoAd
 {
-    bool _loaded;
-    bool _loading;
-
     public SimulatedRewardedVideo(SimulatedAdNetwork network) : base(network) { }
 
     public event EventHandler<EventArgs>? OnAdLoaded;
@@ -206,20 +233,11 @@ internal sealed class SimulatedRewardedVideo : SimulatedAd, IRewardedVideoAd
     public event EventHandler<EventArgs>? OnAdClosed;
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
-    /// <summary>A load while one is on its way is ignored, as real networks do.</summary>
-    public void LoadAd(AdRequest request, string adUnitId)
-    {
-        if (_loading) return;
-        _loading = true;
-        Network.RequestLoad(this, adUnitId);
-    }
-
-    public bool IsLoaded() => _loaded;
+    public void LoadAd(AdRequest request, string adUnitId) => BeginLoad(adUnitId);
 
     public void Show()
     {
-        if (!_loaded || Network.Shown != null) return;
-        _loaded = false;
+        if (!TakeForShow()) return;
         Network.Shown = AdOverlay.OpenRewardedVideo(Network, Network.Settings.RewardedVideoSeconds,
             onRewarded: () => Network.Post(() => OnAdRewarded?.Invoke(this, new AdRewardEventArgs("coins", 10))),
             onLeave: () => Network.Post(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty)),
@@ -231,19 +249,9 @@ internal sealed class SimulatedRewardedVideo : SimulatedAd, IRewardedVideoAd
         });
     }
 
-    internal override void Answered(bool filled, string failure)
-    {
-        _loading = false;
-        if (filled)
-        {
-            _loaded = true;
-            OnAdLoaded?.Invoke(this, EventArgs.Empty);
-        }
-        else
-        {
-            OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(failure));
-        }
-    }
+    protected override void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+
+    protected override void RaiseFailed(string failure) => OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(failure));
 }
 
 internal sealed class SimulatedBanner : SimulatedAd, IBannerView

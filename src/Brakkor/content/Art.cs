@@ -9,10 +9,6 @@ namespace Brakkor.Content;
 /// </summary>
 public static class Art
 {
-    static readonly Vector2 Shadow = new(6, 8);
-
-    static Paint Fill(Rgba fill, float outline = 6) => Paint.Outlined(fill, Palette.Outline, outline);
-
     /// <summary>A rounded panel in the translucent dark of the interface.</summary>
     public static readonly Sprite Panel = new("panel", 256, 256, new Shape[]
     {
@@ -50,42 +46,6 @@ public static class Art
         return new Sprite("loading-mark", 128, 128, shapes);
     }
 
-    /// <summary>A wedge hull seen from above, nose up.</summary>
-    public static readonly Sprite WedgeHull = new("hull-wedge", 220, 240, new Shape[]
-    {
-        new PolygonShape(new Vector2[] { new(110, 6), new(212, 200), new(170, 234), new(50, 234), new(8, 200) }, new Paint(Palette.PlayerLight, Palette.Player, Palette.Outline, 12)),
-        new PolygonShape(new Vector2[] { new(110, 40), new(160, 150), new(60, 150) }, Paint.Solid(Palette.PlayerDark)),
-        new RectShape(new(84, 150), new(52, 60), 14, Fill(Palette.SteelLight, 8)),
-        new CircleShape(new(110, 110), 20, Fill(Palette.Hazard, 7)),
-    }) { ShadowOffset = Shadow };
-
-    /// <summary>A spiked ball for the end of a chain.</summary>
-    public static readonly Sprite SpikedBall = MakeSpikedBall();
-
-    static Sprite MakeSpikedBall()
-    {
-        var spikes = new List<Vector2>();
-        for (int i = 0; i < 24; i++)
-        {
-            float a = i / 24f * MathF.Tau;
-            float r = i % 2 == 0 ? 96 : 66;
-            spikes.Add(new Vector2(100 + r * MathF.Cos(a), 100 + r * MathF.Sin(a)));
-        }
-        return new Sprite("weapon-spiked-ball", 200, 200, new Shape[]
-        {
-            new PolygonShape(spikes.ToArray(), Fill(Palette.SteelLight, 8)),
-            new CircleShape(new(100, 100), 62, new Paint(Palette.SteelLight, Palette.SteelDark, Palette.Outline, 8)),
-            new CircleShape(new(80, 78), 18, Paint.Solid(Rgba.White.WithAlpha(0.55f))),
-        }) { ShadowOffset = Shadow };
-    }
-
-    /// <summary>One link of chain, long axis vertical.</summary>
-    public static readonly Sprite ChainLink = new("weapon-chain", 40, 100, new Shape[]
-    {
-        new RectShape(new(6, 4), new(28, 92), 14, Paint.Stroke(Palette.Outline, 14)),
-        new RectShape(new(6, 4), new(28, 92), 14, Paint.Stroke(Palette.SteelLight, 7)),
-    });
-
     /// <summary>A steel wall with hazard stripes, one world unit square (stretched by its object's scale).</summary>
     public static readonly Sprite Wall = MakeWall();
 
@@ -98,23 +58,6 @@ public static class Art
         shapes.Add(new RectShape(new(0, 0), new(100, 100), 0, Paint.Stroke(Palette.SteelDark, 8)));
         return new Sprite("wall", 100, 100, shapes);
     }
-
-    /// <summary>A wooden-looking crate for the physics demo.</summary>
-    public static readonly Sprite Crate = new("crate", 120, 120, new Shape[]
-    {
-        new RectShape(new(4, 4), new(112, 112), 10, new Paint(Palette.EnemyOrange, Rgba.Hex("#b05c10"), Palette.Outline, 7)),
-        new RectShape(new(24, 24), new(72, 72), 6, Paint.Stroke(Rgba.Hex("#7a3e08"), 6)),
-        new LineShape(new Vector2[] { new(24, 24), new(96, 96) }, 6, Rgba.Hex("#7a3e08")),
-    }) { ShadowOffset = Shadow };
-
-    /// <summary>A floor tile with a faint grid.</summary>
-    public static readonly Sprite FloorTile = new("floor", 400, 400, new Shape[]
-    {
-        new RectShape(new(0, 0), new(400, 400), 0, new Paint(Palette.FloorLight, Palette.Floor)),
-        new LineShape(new Vector2[] { new(0, 0), new(400, 0), new(400, 400), new(0, 400) }, 3, Rgba.Hex("#ffffff10"), true),
-        new LineShape(new Vector2[] { new(200, 0), new(200, 400) }, 2, Rgba.Hex("#ffffff0a")),
-        new LineShape(new Vector2[] { new(0, 200), new(400, 200) }, 2, Rgba.Hex("#ffffff0a")),
-    }, 100);
 
     /// <summary>The title lettering's backing badge.</summary>
     public static readonly Sprite Badge = new("badge", 600, 200, new Shape[]
