@@ -15,9 +15,10 @@ namespace Brakkor.Bench;
 /// The same physical load as the crowded battle straight on the physics library, with no engine layer:
 /// a world set up like the game's (deterministic solver, no gravity, no sleeping, two sub-steps), the
 /// arena's walls and touch surface, 40 enemy boxes that turn toward and thrust at places round a lagging
-/// copy of the ship, 300 small coin spheres pushed once and put back every 1.6 s, 100 trigger spheres
+/// copy of the ship, 300 small coin spheres pushed once and put back every 1.6 s, 120 trigger spheres
 /// moved every frame as projectiles, and a driven ship box with a weapon hung from it on a hinge. The
-/// same layers meet as in the game and every body is held in the play plane as the game holds it.
+/// same layers meet as in the game and every body is held in the play plane as the game holds it. The
+/// enemies carry their contact weapons' spheres, so the world holds the same shapes as the battle's.
 /// Frames of 1/60 s run fixed steps of 0.02 s from an accumulator, as the game's frame does.
 /// </summary>
 /// <remarks>Contact normals are laid into the play plane: between bodies held in the plane, a normal
@@ -121,8 +122,16 @@ public sealed class BarePhysicsLoop : IDisposable
             float angle = i * MathF.Tau / _enemies.Length;
             float radius = 14f + (i % 3) * 3f;
             var at = new Vector3(MathF.Cos(angle) * radius * 0.8f, MathF.Sin(angle) * radius, 0);
-            var box = new BoxShape(new JVector(1f, kind.Width * 0.8f, kind.Length * 0.85f));
-            var rigid = AddBody(new[] { new LayerShape(box, JVector.Zero, Layers.Enemies) }, at, kind.Mass, kind.Drag, 0.9f, ccd: false, MotionAxes.PlaneXY);
+            // The hull box and the contact weapons' spheres, laid out in the enemy's own axes as the game
+            // lays them (depth, width, length).
+            var shapes = new LayerShape[1 + kind.ContactWeapons.Length];
+            shapes[0] = new LayerShape(new BoxShape(new JVector(1f, kind.Width * 0.8f, kind.Length * 0.85f)), JVector.Zero, Layers.Enemies);
+            for (int k = 0; k < kind.ContactWeapons.Length; k++)
+            {
+                var weapon = kind.ContactWeapons[k];
+                shapes[1 + k] = new LayerShape(new SphereShape(weapon.Radius), new JVector(0, weapon.SideOffset, weapon.ForwardOffset), Layers.Enemies);
+            }
+            var rigid = AddBody(shapes, at, kind.Mass, kind.Drag, 0.9f, ccd: false, MotionAxes.PlaneXY);
             float spread = 2.5f + (i % 6) * 1.1f;
             var offset = new Vector3(MathF.Cos(i * 2.3999632f), MathF.Sin(i * 2.3999632f), 0) * spread;
             _enemies[i] = new Enemy
@@ -141,7 +150,7 @@ public sealed class BarePhysicsLoop : IDisposable
             PlaceCoin(ref _coins[i]);
         }
 
-        _shots = new Shot[StressScenario.ProjectileCount];
+        _shots = new Shot[StressScenario.ProjectileAim]; // as many as the battle keeps alive
         for (int i = 0; i < _shots.Length; i++)
         {
             var rigid = AddStill(new SphereShape(0.3f), Vector3.Zero, Layers.Projectiles, trigger: true);
@@ -255,9 +264,21 @@ public sealed class BarePhysicsLoop : IDisposable
             // Its target trails its own place round the ship, as the scenario spreads the game's enemies.
             e.Target += (shipAt + e.Offset - e.Target) * MathF.Min(1, Step / e.Lag);
             // Each enemy faces its target and stays in the play plane, as the game's enemies do every step.
+            // The turn is written into the body's state, as the game's adapter writes small corrections, so
+            // the contacts carry on; a shape that reaches out of its broad-phase box is put back in at once.
             var facing = Rotation.LookAlong(e.Target - at, Vector3.UnitY);
-            rigid.Orientation = new JQuaternion(facing.X, facing.Y, facing.Z, facing.W);
-            if (MathF.Abs(at.Z) > 1e-5f) rigid.Position = new Vector3(at.X, at.Y, 0);
+            ref var data = ref rigid.Data;
+            data.Orientation = new JQuaternion(facing.X, facing.Y, facing.Z, facing.W);
+            data.Position.Z = 0;
+            var tree = _world.DynamicTree;
+            var shapes = rigid.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                var shape = shapes[k];
+                shape.UpdateWorldBoundingBox(0);
+                var box = shape.WorldBoundingBox;
+                if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) tree.Update(shape);
+            }
             if (Vector3.Distance(e.Target, at) >= e.Reach)
                 rigid.Velocity = (Vector3)rigid.Velocity + Vector3.Transform(new Vector3(0, 0, e.Thrust), facing) * (Step / e.Mass);
         }
@@ -304,29 +325,4 @@ public sealed class BarePhysicsLoop : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
-
-    /// <summary>Warms the loop up, then measures <paramref name="seconds"/> of 1/60 s frames.</summary>
-    public static (FrameSummary Summary, int Bodies, double MeanWeaponSpeed, int Strays) Run(double warmupSeconds, double seconds)
-    {
-        using var loop = new BarePhysicsLoop();
-        const float dt = HeadlessBench.Dt;
-        int warmupFrames = (int)Math.Ceiling(warmupSeconds / dt);
-        for (int i = 0; i < warmupFrames; i++) loop.Frame(dt);
-
-        int frames = (int)Math.Ceiling(seconds / dt);
-        var recorder = new FrameRecorder(frames);
-        double weaponSpeed = 0;
-        recorder.Begin();
-        for (int i = 0; i < frames; i++)
-        {
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            loop.Frame(dt);
-            long end = Stopwatch.GetTimestamp();
-            recorder.Add(end - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
-            weaponSpeed += loop.WeaponSpeed;
-        }
-        recorder.End();
-        return (recorder.Summary(), loop.BodyCount, weaponSpeed / frames, loop.Strays);
-    }
 }

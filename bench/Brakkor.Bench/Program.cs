@@ -17,17 +17,19 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        bool headlessOnly = false;
+        bool headlessOnly = false, gameOnly = false;
         double seconds = 60, warmup = 10;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--headless-only": headlessOnly = true; break;
+                // for a profiler: the headless game part alone, nothing else
+                case "--game-only": headlessOnly = gameOnly = true; break;
                 case "--seconds" when i + 1 < args.Length && TryNumber(args[i + 1], out seconds): i++; break;
                 case "--warmup" when i + 1 < args.Length && TryNumber(args[i + 1], out warmup): i++; break;
                 default:
-                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only] [--seconds N] [--warmup N]");
+                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only] [--seconds N] [--warmup N]");
                     return 1;
             }
         }
@@ -36,8 +38,13 @@ public static class Program
         report.Line($"Brakkor frame benchmark: {Environment.ProcessorCount} processors, {Cpu()}, .NET {Environment.Version}, " +
             $"{(GCSettings.IsServerGC ? "server" : "workstation")} GC ({GCSettings.LatencyMode}), warm-up {warmup:0.#} s, measured {seconds:0.#} s.");
 
-        var headless = HeadlessBench.Run(warmup, seconds);
-        var bare = BarePhysicsLoop.Run(warmup, seconds);
+        var headless = HeadlessBench.Run(warmup, seconds, withBare: !gameOnly);
+        if (gameOnly)
+        {
+            report.Line($"game frame median {headless.Game.MedianMs:0.000} ms, p99 {headless.Game.P99Ms:0.000} ms");
+            return 0;
+        }
+        var bare = headless.Bare;
         report.Headless(headless, bare.Summary, bare.Bodies, bare.MeanWeaponSpeed, bare.Strays, seconds);
 
         var checks = new List<(string, bool, string)>

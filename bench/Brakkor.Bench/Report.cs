@@ -23,7 +23,7 @@ public sealed class Report
         Row("game frame (Game.Frame)", h.Game);
         Row("scenario's spawning between frames", h.Scenario);
         Line("");
-        Line("2. Bare physics loop, same load, no engine layer");
+        Line("2. Bare physics loop, same load, no engine layer, run in alternate seconds of the same window (GC columns: the whole window)");
         Header();
         Row($"bare Jitter2 loop ({bareBodies} bodies)", bare);
         Line($"  ratio game/bare: median {h.Game.MedianMs / bare.MedianMs:0.00}x, p99 {h.Game.P99Ms / bare.P99Ms:0.00}x");

@@ -25,7 +25,8 @@ public sealed class StressScenario
     public const int CoinCount = 300;
     /// <summary>The fewest projectiles the scenario promises; it aims a little higher.</summary>
     public const int ProjectileCount = 100;
-    const int ProjectileAim = 120;
+    /// <summary>How many projectiles the scenario keeps alive (the enemies' bursts count toward it).</summary>
+    public const int ProjectileAim = 120;
     /// <summary>New coins per frame at most, so expiries spread out instead of coming in waves.</summary>
     const int CoinsPerFrame = 8;
     const int ShotsPerFrame = 10;

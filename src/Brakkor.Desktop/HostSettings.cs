@@ -19,6 +19,11 @@ public static class HostSettings
     public const string PromoServiceUrl = "promoServiceUrl";
     public const string PrivacyPolicyUrl = "privacyPolicyUrl";
     public const string StorePageUrl = "storePageUrl";
+    public const string CollectorHoldMegabytes = "collectorHoldMegabytes";
+
+    /// <summary>What a scene may allocate before the collector may pause it; a crowded minute of battle
+    /// allocates about 45 MB, ordinary play far less.</summary>
+    public const long DefaultCollectorHoldMegabytes = 256;
 
     /// <summary>The defaults, as JSON so that numbers keep the form they are written in.</summary>
     const string DefaultsJson = """
@@ -27,9 +32,22 @@ public static class HostSettings
           "adFillRate": 1.0,
           "promoServiceUrl": "http://127.0.0.1:5080/Pellory/AdService/getGameAd.php",
           "privacyPolicyUrl": "http://127.0.0.1:5080/privacypolicy.html",
-          "storePageUrl": "https://store.brakkor.example"
+          "storePageUrl": "https://store.brakkor.example",
+          "collectorHoldMegabytes": 256
         }
         """;
+
+    /// <summary>The collector hold in bytes from the settings; a value that is not a whole number of at
+    /// least 0 gives the default.</summary>
+    public static long CollectorHoldBytes(IReadOnlyDictionary<string, string> settings)
+    {
+        long megabytes = DefaultCollectorHoldMegabytes;
+        if (settings.TryGetValue(CollectorHoldMegabytes, out var text)
+            && long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            && value is >= 0 and <= 4096)
+            megabytes = value;
+        return megabytes * 1024 * 1024;
+    }
 
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 

@@ -51,6 +51,7 @@ public sealed class Game : IDisposable
         Physics = new PhysicsWorld(this);
         Ads = services.CreateAds?.Invoke(this) ?? new SimulatedAdNetwork(this, new AdNetworkSettings());
         Android = new AndroidBridge(this);
+        Collector = new CollectorHold(services.CollectorHoldBytes, services.Log);
     }
 
     public GameServices Services { get; }
@@ -66,6 +67,7 @@ public sealed class Game : IDisposable
     public MainLoopQueue MainLoop => Services.MainLoop;
 
     public GameTime Time { get; }
+    public CollectorHold Collector { get; }
     public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; }
     public Scene Scene { get; }
@@ -396,6 +398,7 @@ public sealed class Game : IDisposable
         scene.Build(builder);
         foreach (var root in builder.Roots) Register(root);
         foreach (var root in builder.Roots) if (root.ActiveInHierarchy) Wake(root);
+        Collector.SceneLoaded();
     }
 
     // ---- shutting down -----------------------------------------------------------------------
@@ -424,6 +427,7 @@ public sealed class Game : IDisposable
             if (o.Parent == null && !o.IsDestroyed) RemoveTree(o);
         }
         Compact();
+        Collector.Release();
         Physics.Dispose();
         (Services.Store as IDisposable)?.Dispose();
         (Services.Log as IDisposable)?.Dispose();

@@ -38,6 +38,8 @@ public sealed class PhysicsWorld : IDisposable
     const float MinMass = 1e-4f;
     const float PositionTolerance = 1e-5f;
     const float RotationTolerance = 1e-6f;
+    const float NudgeDistance = 0.5f;
+    const float NudgeTurnCos = 0.966f; // cosine of half the turn: turns under 30 degrees
 
     static readonly DynamicTree.RayCastFilterPre s_rayFilter = proxy => proxy is ColliderShape { State.Live: true };
     static readonly Comparison<PhysicsEvent> s_eventOrder = PhysicsEvent.Compare;
@@ -835,7 +837,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The library damps per step: the share lost per second becomes the share lost per fixed step.</summary>
     static float StepDamping(float perSecond) => 1f - MathF.Pow(1f - Math.Clamp(perSecond, 0f, 1f), GameTime.FixedStep);
 
-    static void Teleport(BodyState b)
+    void Teleport(BodyState b)
     {
         b.PoseDirty = false;
         var rigid = b.Rigid!;
@@ -843,9 +845,32 @@ public sealed class PhysicsWorld : IDisposable
         var rotation = obj.Rotation;
         JVector position = obj.Position + Vector3.Transform(b.CenterOfMass, rotation);
         var orientation = ToJ(rotation);
-        // Writing the pose clears the body's contact cache, so an unchanged pose is left alone.
-        if (!Near(rigid.Position, position)) rigid.Position = position;
-        if (!Near(rigid.Orientation, orientation)) rigid.Orientation = orientation;
+        if (IsNudge(rigid, position, orientation))
+        {
+            // A small correction (an enemy turning to face its target every step) is written into the
+            // body's state as it stands, so the contacts it already has carry on instead of being rebuilt
+            // from nothing. A shape that now reaches out of its place in the broad phase is put back in at
+            // once, or the step would look for new contacts where the body was.
+            ref var d = ref rigid.Data;
+            d.Position = position;
+            d.Orientation = orientation;
+            var tree = _world.DynamicTree;
+            var shapes = rigid.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var shape = shapes[i];
+                shape.UpdateWorldBoundingBox(0);
+                var box = shape.WorldBoundingBox;
+                int node = ((IDynamicTreeProxy)shape).NodePtr;
+                if (!tree.Nodes[node].ExpandedBox.Contains(in box)) tree.Update(shape);
+            }
+        }
+        else
+        {
+            // Writing the pose clears the body's contact cache, so an unchanged pose is left alone.
+            if (!Near(rigid.Position, position)) rigid.Position = position;
+            if (!Near(rigid.Orientation, orientation)) rigid.Orientation = orientation;
+        }
         b.GoodPosition = rigid.Position;
         b.GoodOrientation = rigid.Orientation;
     }
@@ -971,6 +996,14 @@ public sealed class PhysicsWorld : IDisposable
 
     static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     static Quaternion FromJ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>Whether a pose written by code is close enough to the body's own for its contacts to stay
+    /// valid: a moving body that shifts less than <see cref="NudgeDistance"/> and turns less than
+    /// <see cref="NudgeTurnCos"/> allows. Anything larger is a real jump and starts its contacts afresh.</summary>
+    static bool IsNudge(RigidBody rigid, JVector position, JQuaternion orientation) =>
+        rigid.MotionType != MotionType.Static
+        && Vector3.DistanceSquared((Vector3)rigid.Position, (Vector3)position) < NudgeDistance * NudgeDistance
+        && MathF.Abs(Quaternion.Dot(FromJ(rigid.Orientation), FromJ(orientation))) >= NudgeTurnCos;
 
     static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= PositionTolerance * PositionTolerance;
     static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) >= 1f - RotationTolerance;

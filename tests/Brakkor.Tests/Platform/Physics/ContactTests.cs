@@ -76,6 +76,48 @@ public class ContactTests
         Assert.True(s.WallLog.Begins[0].RelativeVelocity.X < -0.5f);
     }
 
+    /// <summary>Moves and turns its object by code every physics step, the way an enemy faces its target.</summary>
+    sealed class CodeMover : Part
+    {
+        public Vector3 StepBy;
+        public float TurnDegrees;
+        public int Steps;
+
+        protected override void OnPhysicsStep()
+        {
+            Owner.Position += StepBy;
+            Owner.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Steps * TurnDegrees * MathF.PI / 180f);
+            Steps++;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.05f, 2f)]   // small corrections, written into the body as it stands
+    [InlineData(0.45f, 20f)]  // still small
+    [InlineData(0.8f, 0f)]    // jumps: the body's pose is set afresh
+    public void A_body_moved_and_turned_by_code_each_step_meets_a_wall_in_the_step_it_reaches_it(float stepBy, float turn)
+    {
+        const float Start = -6.025f; // never exactly touching at the end of a step
+        using var game = PhysicsKit.NewGame();
+        var wallLog = new ContactLog();
+        PhysicsKit.Box(game, "wall", Vector3.Zero, new Vector3(1, 4, 1), extra: wallLog);
+        var mover = new CodeMover { StepBy = new Vector3(stepBy, 0, 0), TurnDegrees = turn };
+        int beganAt = -1;
+        var log = new ContactLog();
+        log.WhenBegun = _ => beganAt = mover.Steps;
+        PhysicsKit.Sphere(game, "mover", new Vector3(Start, 0, 0), 0.5f, new Body(), extra: new Part[] { mover, log });
+
+        // The sphere's edge reaches the wall's face (x = -0.5) once its centre passes x = -1.
+        int reachStep = (int)MathF.Ceiling((-1f - Start) / stepBy);
+        while (mover.Steps < reachStep + 3 && mover.Steps < 400) game.Frame();
+
+        // Met once, in the step that brought it there (not a step late, where it was before).
+        Assert.Single(log.Begins);
+        Assert.Single(wallLog.Begins);
+        Assert.Equal(reachStep, beganAt);
+        Assert.True(log.Stays.Count >= 1, "the contact carries on while the mover presses in");
+    }
+
     [Fact]
     public void Contacts_that_begin_in_the_same_step_arrive_in_creation_order()
     {
