@@ -68,9 +68,9 @@ public sealed class DrawList
             var axis = Vector3.Transform(sr.Facing == SpriteFacing.Up ? Vector3.UnitY : Vector3.UnitZ, obj.Rotation);
             axis = Vector3.Transform(axis, inverse);
             float angle = axis.X * axis.X + axis.Y * axis.Y > 1e-10f ? MathF.Atan2(axis.X, axis.Y) * (180f / MathF.PI) : 0;
-            var texture = sprites.Get(sr.Sprite, w, h);
+            var baked = sprites.Get(sr.Sprite, w, h);
             var c = sr.Colour;
-            _quads.Add(new Quad(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(centre.X, centre.Y, w, h),
+            _quads.Add(new Quad(baked.Texture, baked.Source, new Rectangle(centre.X, centre.Y, w, h),
                 angle, new Color(c.R, c.G, c.B, c.A), sr.Additive));
             WorldSprites++;
         }
@@ -86,9 +86,9 @@ public sealed class DrawList
         {
             if (part is Image { Sprite: { } sprite } image && r.Width >= 0.25f && r.Height >= 0.25f)
             {
-                var texture = sprites.Get(sprite, r.Width, r.Height);
+                var baked = sprites.Get(sprite, r.Width, r.Height);
                 var c = image.Colour;
-                _quads.Add(new Quad(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+                _quads.Add(new Quad(baked.Texture, baked.Source,
                     new Rectangle(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width, r.Height), 0,
                     new Color(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha + 0.5f, 0, 255)), false));
                 InterfacePictures++;

@@ -61,6 +61,7 @@ public static class RenderedBench
                     renderer.Draw(game, letterbox);
                     long drawn = Stopwatch.GetTimestamp();
                     EndDrawing();
+                    s_pacer.Wait();
                     long presented = Stopwatch.GetTimestamp();
                     parts?.Add(updateStart, updated, drawn, presented);
                 }
@@ -139,9 +140,14 @@ public static class RenderedBench
         }
     }
 
+    /// <summary>The pace of the game's frames, set for each run: the loop waits after presenting, as the
+    /// desktop host's loop does, so a whole frame is measured from one frame's start to the next.</summary>
+    static FramePacer s_pacer = new(0);
+
     static RenderedRun MeasureGame(string name, int fps, double warmupSeconds, double seconds, Action<FrameParts?> frame, StressScenario scenario)
     {
-        SetTargetFPS(fps);
+        SetTargetFPS(0);
+        s_pacer = new FramePacer(fps);
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose()) frame(null);
 
@@ -165,9 +171,14 @@ public static class RenderedBench
 
     static RenderedRun MeasureBare(string name, int fps, double warmupSeconds, double seconds, Action frame)
     {
-        SetTargetFPS(fps);
+        SetTargetFPS(0);
+        var pacer = new FramePacer(fps);
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose()) frame();
+        while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose())
+        {
+            frame();
+            pacer.Wait();
+        }
 
         var recorder = new FrameRecorder((int)(seconds * FramesPerSecondRoom));
         var clock = Stopwatch.StartNew();
@@ -177,6 +188,7 @@ public static class RenderedBench
         while (clock.Elapsed.TotalSeconds < seconds && !recorder.Full && !WindowShouldClose())
         {
             frame();
+            pacer.Wait();
             long end = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             recorder.Add(end - last, bytes - bytesAtLast);

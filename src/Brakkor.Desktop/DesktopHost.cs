@@ -103,7 +103,8 @@ public static class DesktopHost
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(WindowWidth, WindowHeight, Title);
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(TargetFps());
+        // The loop keeps its own pace (FramePacer); raylib's wait would add its own unevenness.
+        SetTargetFPS(0);
         log.Info($"Window {GetScreenWidth()} x {GetScreenHeight()}.");
 
         var audio = new AudioPlayer(log);
@@ -132,6 +133,7 @@ public static class DesktopHost
         Renderer renderer, FrameStats? stats, IGameLog log)
     {
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(TargetFps());
         bool focused = true;
         bool screenshotTaken = options.Screenshot == null;
         string? screenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
@@ -172,6 +174,7 @@ public static class DesktopHost
             }
             stats?.Add(frameStart, updated, drawn, presented, drawAllocated);
             if (options.QuitAfter is { } quitAfter && seconds >= quitAfter) break;
+            pacer.Wait();
         }
     }
 

@@ -174,12 +174,14 @@ public sealed class Renderer : IDisposable
         axis = Vector3.Transform(axis, cameraInverse);
         float angle = axis.X * axis.X + axis.Y * axis.Y > 1e-10f ? MathF.Atan2(axis.X, axis.Y) * (180f / MathF.PI) : 0;
 
-        var texture = _sprites.Get(sprite, w, h);
+        var baked = _sprites.Get(sprite, w, h);
         bool flipX = sr.FlipX ^ (scale.X < 0);
         bool flipY = scale.Y < 0;
-        var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        var source = baked.Source;
+        if (flipX) source.Width = -source.Width;
+        if (flipY) source.Height = -source.Height;
         SetAdditive(sr.Additive);
-        DrawTexturePro(texture, source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), angle, ToColor(sr.Colour));
+        DrawTexturePro(baked.Texture, source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), angle, ToColor(sr.Colour));
     }
 
     void SetAdditive(bool additive)
@@ -258,8 +260,8 @@ public sealed class Renderer : IDisposable
             DrawRectanglePro(dest, origin, angle, ToColor(tint, alpha));
             return;
         }
-        var texture = _sprites.Get(sprite, r.Width, r.Height);
-        DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, origin, angle, ToColor(tint, alpha));
+        var baked = _sprites.Get(sprite, r.Width, r.Height);
+        DrawTexturePro(baked.Texture, baked.Source, dest, origin, angle, ToColor(tint, alpha));
     }
 
     static Rectangle Scaled(Rectangle r, float s)

@@ -4,10 +4,17 @@ using static Raylib_cs.Raylib;
 
 namespace Brakkor.Desktop;
 
+/// <summary>Where a baked sprite lives: a texture and the rectangle of it that holds the sprite.</summary>
+public readonly record struct SpriteTexture(Texture2D Texture, Rectangle Source);
+
 /// <summary>
-/// Vector sprites baked to textures with <see cref="SpriteRasterizer"/>, each the first time it is
-/// drawn, at the resolution that draw needs (kept in <see cref="Sprite.HostHandle"/>). A sprite later
-/// drawn much larger, or any sprite after the window's scale has changed a lot, is baked again.
+/// Vector sprites baked to pixels with <see cref="SpriteRasterizer"/>, each the first time it is drawn,
+/// at the resolution that draw needs (kept in <see cref="Sprite.HostHandle"/>). A sprite later drawn
+/// much larger, or any sprite after the window's scale has changed a lot, is baked again.
+/// Sprites are packed side by side into a few large atlas pages, so that a frame of several hundred
+/// sprites draws from one or two textures: every change of texture ends a batch of quads, and on a
+/// software rasteriser those batches were half of the frame. Sprites too large to share a page (the
+/// backgrounds) get a texture of their own.
 /// </summary>
 public sealed class SpriteTextures : IDisposable
 {
@@ -16,25 +23,42 @@ public sealed class SpriteTextures : IDisposable
     const float WindowChangeBeforeRebake = 1.5f;
     const float Headroom = 1.1f;
 
+    /// <summary>Side of an atlas page, and the largest sprite side that goes into one.</summary>
+    const int PageSide = 2048;
+    const int LargestPacked = 512;
+    /// <summary>Clear pixels between packed sprites, so bilinear sampling never reads a neighbour.</summary>
+    const int Gap = 2;
+    /// <summary>Pages kept before everything is baked afresh (rebakes leave their old places unused).</summary>
+    const int MaxPages = 4;
+
     sealed class Baked
     {
-        public Texture2D Texture;
+        public SpriteTexture Place;
+        public bool OwnTexture;
         public float PixelsPerUnitX, PixelsPerUnitY;
         public float WindowScale;
     }
 
+    sealed class Page(Texture2D texture)
+    {
+        public readonly Texture2D Texture = texture;
+        public readonly ShelfPacker Packer = new(PageSide, PageSide, Gap);
+    }
+
     readonly List<Sprite> _baked = new();
+    readonly List<Page> _pages = new();
 
     /// <summary>The letterbox scale of the window now (pixels per canvas unit).</summary>
     public float WindowScale { get; set; } = 1;
 
     public int BakeCount { get; private set; }
     public double BakeMilliseconds { get; private set; }
+    public int PageCount => _pages.Count;
 
-    /// <summary>The texture of <paramref name="sprite"/>, good for drawing it
+    /// <summary>The texture and source rectangle of <paramref name="sprite"/>, good for drawing it
     /// <paramref name="pixelWidth"/> x <paramref name="pixelHeight"/> pixels large. Each axis has its
     /// own resolution, so a sprite stretched long and thin (a wall) is baked long and thin.</summary>
-    public Texture2D Get(Sprite sprite, float pixelWidth, float pixelHeight)
+    public SpriteTexture Get(Sprite sprite, float pixelWidth, float pixelHeight)
     {
         float neededX = Math.Clamp(MathF.Abs(pixelWidth) / sprite.Width, 0, MaxSide / sprite.Width);
         float neededY = Math.Clamp(MathF.Abs(pixelHeight) / sprite.Height, 0, MaxSide / sprite.Height);
@@ -43,8 +67,8 @@ public sealed class SpriteTextures : IDisposable
             float windowChange = WindowScale / baked.WindowScale;
             bool windowMoved = windowChange > WindowChangeBeforeRebake || windowChange < 1 / WindowChangeBeforeRebake;
             bool tooSmall = neededX > baked.PixelsPerUnitX * GrowthBeforeRebake || neededY > baked.PixelsPerUnitY * GrowthBeforeRebake;
-            if (!windowMoved && !tooSmall) return baked.Texture;
-            UnloadTexture(baked.Texture);
+            if (!windowMoved && !tooSmall) return baked.Place;
+            if (baked.OwnTexture) UnloadTexture(baked.Place.Texture);
             if (!windowMoved)
             {
                 // Drawn larger than before: keep the larger of the two on each axis.
@@ -63,17 +87,76 @@ public sealed class SpriteTextures : IDisposable
         baked.PixelsPerUnitX = w / sprite.Width;
         baked.PixelsPerUnitY = h / sprite.Height;
         baked.WindowScale = WindowScale;
-        baked.Texture = Bake(sprite, w, h);
-        return baked.Texture;
+        Bake(sprite, baked, w, h);
+        return baked.Place;
     }
 
-    Texture2D Bake(Sprite sprite, int w, int h)
+    void Bake(Sprite sprite, Baked baked, int w, int h)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var texture = Upload(SpriteRasterizer.Rasterize(sprite, w, h), w, h);
+        var pixels = SpriteRasterizer.Rasterize(sprite, w, h);
+        if (w > LargestPacked || h > LargestPacked)
+        {
+            baked.OwnTexture = true;
+            baked.Place = new SpriteTexture(Upload(pixels, w, h), new Rectangle(0, 0, w, h));
+        }
+        else
+        {
+            baked.OwnTexture = false;
+            baked.Place = Pack(pixels, w, h);
+        }
         BakeCount++;
         BakeMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        return texture;
+    }
+
+    /// <summary>Copies the pixels into the first page with room, opening a page when none has.</summary>
+    SpriteTexture Pack(byte[] rgba, int w, int h)
+    {
+        int x = 0, y = 0;
+        Page? page = null;
+        for (int i = 0; i < _pages.Count && page == null; i++)
+            if (_pages[i].Packer.TryPlace(w, h, out x, out y)) page = _pages[i];
+        if (page == null)
+        {
+            if (_pages.Count == MaxPages) ForgetPacked();
+            page = NewPage();
+            page.Packer.TryPlace(w, h, out x, out y);
+        }
+        var rect = new Rectangle(x, y, w, h);
+        unsafe
+        {
+            fixed (byte* data = rgba) UpdateTextureRec(page.Texture, rect, data);
+        }
+        return new SpriteTexture(page.Texture, rect);
+    }
+
+    Page NewPage()
+    {
+        var image = GenImageColor(PageSide, PageSide, new Color(0, 0, 0, 0));
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        var page = new Page(texture);
+        _pages.Add(page);
+        return page;
+    }
+
+    /// <summary>Every page is full (many rebakes after window changes): drop them all; every packed
+    /// sprite is baked again the next time it is drawn.</summary>
+    void ForgetPacked()
+    {
+        for (int i = _baked.Count - 1; i >= 0; i--)
+        {
+            if (_baked[i].HostHandle is Baked { OwnTexture: false })
+            {
+                _baked[i].HostHandle = null;
+                _baked.RemoveAt(i);
+            }
+        }
+        Rlgl.DrawRenderBatchActive(); // quads of this frame may still be waiting to be drawn from them
+        foreach (var page in _pages) UnloadTexture(page.Texture);
+        _pages.Clear();
     }
 
     /// <summary>Uploads RGBA pixels (rows top to bottom) as a bilinear, edge-clamped texture.</summary>
@@ -101,9 +184,42 @@ public sealed class SpriteTextures : IDisposable
     {
         foreach (var sprite in _baked)
         {
-            if (sprite.HostHandle is Baked b) UnloadTexture(b.Texture);
+            if (sprite.HostHandle is Baked { OwnTexture: true } b) UnloadTexture(b.Place.Texture);
             sprite.HostHandle = null;
         }
         _baked.Clear();
+        foreach (var page in _pages) UnloadTexture(page.Texture);
+        _pages.Clear();
+    }
+}
+
+/// <summary>
+/// Places rectangles on a sheet in shelves: left to right along a row as tall as the tallest rectangle
+/// in it, then a new row below. Every rectangle keeps <c>gap</c> clear pixels to its neighbours. Nothing
+/// is ever taken back (a sheet is simply started afresh when it is full).
+/// </summary>
+public sealed class ShelfPacker(int width, int height, int gap)
+{
+    int _shelfY, _shelfHeight, _cursorX;
+
+    /// <summary>The top-left corner for a <paramref name="w"/> x <paramref name="h"/> rectangle, or false
+    /// when the sheet has no room left for it.</summary>
+    public bool TryPlace(int w, int h, out int x, out int y)
+    {
+        int cellW = w + gap, cellH = h + gap;
+        x = y = 0;
+        if (cellW > width || cellH > height) return false;
+        if (_cursorX + cellW > width)
+        {
+            _shelfY += _shelfHeight;
+            _shelfHeight = 0;
+            _cursorX = 0;
+        }
+        if (_shelfY + cellH > height) return false;
+        x = _cursorX + gap / 2;
+        y = _shelfY + gap / 2;
+        _cursorX += cellW;
+        _shelfHeight = Math.Max(_shelfHeight, cellH);
+        return true;
     }
 }
