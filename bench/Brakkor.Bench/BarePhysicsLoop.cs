@@ -113,7 +113,7 @@ public sealed class BarePhysicsLoop : IDisposable
         AddStill(new BoxShape(new JVector(19, 1, 1)), new Vector3(0, BattleScene.WallBottom - 0.5f, 0), Layers.Walls);
         AddStill(new BoxShape(new JVector(1, 26, 1)), new Vector3(-BattleScene.WallX - 0.5f, -0.5f, 0), Layers.Walls);
         AddStill(new BoxShape(new JVector(1, 26, 1)), new Vector3(BattleScene.WallX + 0.5f, -0.5f, 0), Layers.Walls);
-        AddStill(new BoxShape(new JVector(200, 200, 0.1f)), new Vector3(0, 0, 1), Layers.Touch);
+        AddStill(new BoxShape(new JVector(200, 200, 0.1f)), new Vector3(0, 0, BattleScene.TouchPlaneZ), Layers.Touch);
 
         _enemies = new Enemy[StressScenario.EnemyCount];
         for (int i = 0; i < _enemies.Length; i++)

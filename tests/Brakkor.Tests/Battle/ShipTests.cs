@@ -3,6 +3,7 @@ using Brakkor.Battle;
 using Brakkor.Common;
 using Brakkor.Content;
 using Brakkor.Platform.Physics;
+using Brakkor.Platform.Scenes;
 using Brakkor.Tests.Harness;
 
 namespace Brakkor.Tests.Battle;
@@ -47,6 +48,26 @@ public class ShipTests
         game.Pointer.Hold(180);
         var expected = anchor + new Vector3(0, -2 * gain, 0);
         Assert.True(Vector3.Distance(expected, ship.Owner.Position) < 0.1f, $"ship at {ship.Owner.Position}, expected {expected}");
+    }
+
+    [Fact]
+    public void A_drag_over_coins_and_an_enemy_still_steers_because_the_touch_surface_lies_in_front()
+    {
+        using var game = BattleKit.Battle();
+        game.StopSpawner();
+        var ship = game.Ship();
+        // The finger goes down on a coin and moves across an enemy that sits still on the play plane.
+        game.Game.Instantiate(game.Game.Resources.LoadTemplate(ResourcePaths.Coin)!, new Vector3(1, 1, 0), Quaternion.Identity);
+        var enemy = game.Game.Instantiate(BattleTemplates.Enemy(EnemyKinds.All[2]), new Vector3(2, 1, 0), Quaternion.Identity);
+        enemy.Get<enemy>()!.forceCount = 0;
+        game.Frames(2);
+
+        game.Pointer.Press(BattleKit.ScreenAt(1, 1));
+        Assert.True(Vector2.Distance(new Vector2(1, 1), ship.posMouseDown) < 1e-3f, $"pressed at {ship.posMouseDown}");
+        game.Pointer.Move(BattleKit.ScreenAt(2, 1));
+        game.Pointer.Hold(120);
+        Assert.True(Vector2.Distance(new Vector2(2, 1), ship.posMouseMove) < 1e-3f, $"held at {ship.posMouseMove}");
+        Assert.True(ship.Owner.Position.X > 0.5f * ship.mouseMove, $"ship at {ship.Owner.Position}");
     }
 
     [Fact]

@@ -10,7 +10,7 @@ using Brakkor.Platform.UI;
 namespace Brakkor.Content;
 
 /// <summary>
-/// The battle (build index 2): a fixed camera over a walled arena, the touch surface behind it, the
+/// The battle (build index 2): a fixed camera over a walled arena, the touch surface in front of it, the
 /// player's ship, the spawner at the level's pace, and the level manager with its whole interface.
 /// </summary>
 public static class BattleScene
@@ -21,6 +21,9 @@ public static class BattleScene
     /// <summary>The walls' inner faces: the ship stays inside x ±8 and y from −13 to +12.</summary>
     public const float WallX = 8.5f, WallTop = 12.5f, WallBottom = -13.5f;
 
+    /// <summary>Depth of the touch surface: in front of everything that has a collider.</summary>
+    public const float TouchPlaneZ = -5f;
+
     public static void Build(SceneBuilder scene)
     {
         var game = scene.Game;
@@ -30,7 +33,10 @@ public static class BattleScene
 
         MenuScene.AddBackdrop(scene);
 
-        var touch = scene.Add(new SceneObject("touchPlane", Tags.TouchPlane) { LocalPosition = new Vector3(0, 0, 1) });
+        // The touch surface lies between the camera (z = -20) and the play plane, so a ray from the finger
+        // meets it before any ship, coin or shot: steering keeps working over a crowd. The camera is
+        // orthographic, so the point under the finger has the same x and y at any depth.
+        var touch = scene.Add(new SceneObject("touchPlane", Tags.TouchPlane) { LocalPosition = new Vector3(0, 0, TouchPlaneZ) });
         touch.AddPart(new BoxCollider { Size = new Vector3(200, 200, 0.1f), Layer = Layers.Touch });
 
         float midY = (WallTop + WallBottom) / 2, height = WallTop - WallBottom;
