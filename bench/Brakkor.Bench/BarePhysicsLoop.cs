@@ -13,7 +13,8 @@ namespace Brakkor.Bench;
 
 /// <summary>
 /// The same physical load as the crowded battle straight on the physics library, with no engine layer:
-/// a world set up like the game's (deterministic solver, no gravity, no sleeping, two sub-steps), the
+/// a world set up like the game's (deterministic solver, no gravity, no sleeping, two sub-steps, one
+/// continuous-collision pass), the
 /// arena's walls and touch surface, 40 enemy boxes that turn toward and thrust at places round a lagging
 /// copy of the ship, 300 small coin spheres pushed once and put back every 1.6 s, 120 trigger spheres
 /// moved every frame as projectiles, and a driven ship box with a weapon hung from it on a hinge. The
@@ -104,6 +105,7 @@ public sealed class BarePhysicsLoop : IDisposable
             SolveMode = SolveMode.Deterministic,
             AllowDeactivation = false,
             SubstepCount = 2,
+            CcdIterations = 1,
         };
         var filters = new Filters(this);
         _world.BroadPhaseFilter = filters;

@@ -13,15 +13,17 @@ public sealed record BareResult(FrameSummary Summary, int Bodies, double MeanWea
 /// <summary>
 /// The crowded battle without a window, stepped with 1/60 s frames: a warm-up, then a measured window in
 /// which each <see cref="Platform.Game.Frame"/> is timed and weighed on its own, apart from the
-/// scenario's spawning between frames. The bare physics loop runs beside it in the same window, one
-/// second of game frames, then one second of bare frames, and so on, so that a machine that slows down
-/// or speeds up for a while weighs on both alike and their ratio stays meaningful.
+/// scenario's spawning between frames. The bare physics loop runs beside it in the same window, five
+/// seconds of game frames, then five seconds of bare frames, and so on, so that a machine that slows
+/// down or speeds up for a while weighs on both alike and their ratio stays meaningful.
 /// </summary>
 public static class HeadlessBench
 {
     public const float Dt = 1f / 60f;
 
-    const int BlockFrames = 60;
+    /// <summary>Frames per turn: long enough that the first, cold frame of each turn stays out of the
+    /// slowest 1 %, short enough that a minute holds a dozen turns.</summary>
+    const int BlockFrames = 300;
 
     public static HeadlessResult Run(double warmupSeconds, double seconds, bool withBare = true)
     {

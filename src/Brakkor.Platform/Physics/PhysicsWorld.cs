@@ -78,6 +78,9 @@ public sealed class PhysicsWorld : IDisposable
             // Two sub-steps halve the hinge's lag: a weapon swung behind a ship at 10 u/s opened the
             // hinge by 0.11 with one, 0.06 with two and 0.03 with four.
             SubstepCount = 2,
+            // One continuous-collision pass a step: it catches a fast weapon's first hit, and in a
+            // crowded battle each further pass cost about as much as the rest of the narrow phase.
+            CcdIterations = 1,
         };
         var filters = new Filters(this, _world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = filters;
