@@ -14,12 +14,12 @@ namespace Brakkor.Bench;
 /// <summary>
 /// The same physical load as the crowded battle straight on the physics library, with no engine layer:
 /// a world set up like the game's (deterministic solver, no gravity, no sleeping, two sub-steps, one
-/// continuous-collision pass), the
-/// arena's walls and touch surface, 40 enemy boxes that turn toward and thrust at places round a lagging
-/// copy of the ship, 300 small coin spheres pushed once and put back every 1.6 s, 120 trigger spheres
-/// moved every frame as projectiles, and a driven ship box with a weapon hung from it on a hinge. The
-/// same layers meet as in the game and every body is held in the play plane as the game holds it. The
-/// enemies carry their contact weapons' spheres, so the world holds the same shapes as the battle's.
+/// continuous-collision pass), the arena's walls and touch surface, 40 enemy boxes that turn toward and
+/// thrust at places round a lagging copy of the ship, 300 small coin spheres pushed once and put back
+/// every 1.6 s, 120 trigger spheres moved every frame as projectiles, and a driven ship box with a
+/// weapon hung from it on a hinge. The same layers meet as in the game and every body is held in the
+/// play plane as the game holds it. The enemies carry their contact weapons' spheres, so the world holds
+/// the same shapes as the battle's.
 /// Frames of 1/60 s run fixed steps of 0.02 s from an accumulator, as the game's frame does.
 /// </summary>
 /// <remarks>Contact normals are laid into the play plane: between bodies held in the plane, a normal
