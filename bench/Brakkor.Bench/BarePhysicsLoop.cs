@@ -15,9 +15,10 @@ namespace Brakkor.Bench;
 /// The same physical load as the crowded battle straight on the physics library, with no engine layer:
 /// a world set up like the game's (deterministic solver, no gravity, no sleeping, two sub-steps, one
 /// continuous-collision pass), the arena's walls and touch surface, 40 enemy boxes that turn toward and
-/// thrust at places round a lagging copy of the ship, 300 small coin spheres pushed once and put back
-/// every 1.6 s, 120 trigger spheres moved every frame as projectiles, and a driven ship box with a
-/// weapon hung from it on a hinge. The same layers meet as in the game and every body is held in the
+/// thrust at places round a lagging copy of the ship, 300 small coin spheres pushed once and replaced
+/// after 1.6 s, 120 trigger spheres moved every frame as projectiles and replaced after 4 s, and a
+/// driven ship box with a weapon hung from it on a hinge. A replaced body is either a new one (the old
+/// one leaves the world, as the battle's coins and shots come and go) or the same one put back. The same layers meet as in the game and every body is held in the
 /// play plane as the game holds it. The enemies carry their contact weapons' spheres, so the world holds
 /// the same shapes as the battle's.
 /// Frames of 1/60 s run fixed steps of 0.02 s from an accumulator, as the game's frame does.
@@ -97,8 +98,13 @@ public sealed class BarePhysicsLoop : IDisposable
     double _time;
     double _accumulator;
 
-    public BarePhysicsLoop()
+    readonly bool _renew;
+
+    /// <param name="renew">true: a coin or shot whose time is up is removed from the world and a new body
+    /// takes its place, as the battle creates and removes them; false: the same body is put back.</param>
+    public BarePhysicsLoop(bool renew)
     {
+        _renew = renew;
         _world = new World
         {
             Gravity = JVector.Zero,
@@ -146,17 +152,15 @@ public sealed class BarePhysicsLoop : IDisposable
         _coins = new Coin[StressScenario.CoinCount];
         for (int i = 0; i < _coins.Length; i++)
         {
-            var rigid = AddBody(new[] { new LayerShape(new SphereShape(CoinRadius), JVector.Zero, Layers.Pickups) },
-                Vector3.Zero, 0.6f, 0.95f, 0.9f, ccd: false, MotionAxes.PlaneXY);
-            _coins[i] = new Coin { Rigid = rigid, Age = CoinLife * i / _coins.Length };
-            PlaceCoin(ref _coins[i]);
+            _coins[i] = new Coin { Rigid = NewCoin() };
+            // Spread their ages, so a few are replaced in each step rather than all of them at once.
+            PlaceCoin(ref _coins[i], CoinLife * i / _coins.Length);
         }
 
         _shots = new Shot[StressScenario.ProjectileAim]; // as many as the battle keeps alive
         for (int i = 0; i < _shots.Length; i++)
         {
-            var rigid = AddStill(new SphereShape(0.3f), Vector3.Zero, Layers.Projectiles, trigger: true);
-            _shots[i] = new Shot { Rigid = rigid };
+            _shots[i] = new Shot { Rigid = NewShot() };
             FireShot(ref _shots[i], ShotLife * i / _shots.Length);
         }
 
@@ -194,6 +198,11 @@ public sealed class BarePhysicsLoop : IDisposable
             return n;
         }
     }
+
+    RigidBody NewCoin() => AddBody(new[] { new LayerShape(new SphereShape(CoinRadius), JVector.Zero, Layers.Pickups) },
+        Vector3.Zero, 0.6f, 0.95f, 0.9f, ccd: false, MotionAxes.PlaneXY);
+
+    RigidBody NewShot() => AddStill(new SphereShape(0.3f), Vector3.Zero, Layers.Projectiles, trigger: true);
 
     RigidBody AddStill(RigidBodyShape shape, Vector3 at, int layer, bool trigger = false)
     {
@@ -234,7 +243,15 @@ public sealed class BarePhysicsLoop : IDisposable
         {
             ref var s = ref _shots[i];
             s.Age += dt;
-            if (s.Age >= ShotLife) FireShot(ref s, 0);
+            if (s.Age >= ShotLife)
+            {
+                if (_renew)
+                {
+                    _world.Remove(s.Rigid);
+                    s.Rigid = NewShot();
+                }
+                FireShot(ref s, 0);
+            }
             else s.Rigid.Position = (Vector3)s.Rigid.Position + s.Velocity * dt;
         }
 
@@ -289,14 +306,20 @@ public sealed class BarePhysicsLoop : IDisposable
         {
             ref var c = ref _coins[i];
             c.Age += Step;
-            if (c.Age >= CoinLife) PlaceCoin(ref c);
+            if (c.Age < CoinLife) continue;
+            if (_renew)
+            {
+                _world.Remove(c.Rigid);
+                c.Rigid = NewCoin();
+            }
+            PlaceCoin(ref c, 0);
         }
     }
 
     /// <summary>A coin appears somewhere in the arena and is pushed once in a random direction.</summary>
-    void PlaceCoin(ref Coin c)
+    void PlaceCoin(ref Coin c, float age)
     {
-        c.Age = 0;
+        c.Age = age;
         c.Rigid.Position = new Vector3(Range(-8f, 8f), Range(-13f, 12f), 0);
         float heading = Range(0, MathF.Tau);
         c.Rigid.Velocity = new Vector3(MathF.Cos(heading), MathF.Sin(heading), 0) * CoinPushSpeed;

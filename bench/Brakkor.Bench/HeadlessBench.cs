@@ -5,7 +5,7 @@ namespace Brakkor.Bench;
 /// <summary>What the headless stress run measured: the game's frame, the scenario's own spawning, and
 /// the live counts that show the scenario is what it says.</summary>
 public sealed record HeadlessResult(FrameSummary Game, FrameSummary Scenario, CountTally BeforeFrame, CountTally AfterFrame,
-    Interventions Interventions, int SceneLoads, BareResult Bare);
+    Interventions Interventions, int SceneLoads, BareResult Bare, BareResult BareReusing);
 
 /// <summary>What the bare physics loop measured over the same window.</summary>
 public sealed record BareResult(FrameSummary Summary, int Bodies, double MeanWeaponSpeed, int Strays);
@@ -13,9 +13,10 @@ public sealed record BareResult(FrameSummary Summary, int Bodies, double MeanWea
 /// <summary>
 /// The crowded battle without a window, stepped with 1/60 s frames: a warm-up, then a measured window in
 /// which each <see cref="Platform.Game.Frame"/> is timed and weighed on its own, apart from the
-/// scenario's spawning between frames. The bare physics loop runs beside it in the same window, five
-/// seconds of game frames, then five seconds of bare frames, and so on, so that a machine that slows
-/// down or speeds up for a while weighs on both alike and their ratio stays meaningful.
+/// scenario's spawning between frames. The bare physics loops run beside it in the same window (five
+/// seconds of game frames, five of the bare loop that renews its bodies, five of the one that reuses
+/// them, and so on), so that a machine that slows down or speeds up for a while weighs on all alike and
+/// their ratios stay meaningful.
 /// </summary>
 public static class HeadlessBench
 {
@@ -28,7 +29,8 @@ public static class HeadlessBench
     public static HeadlessResult Run(double warmupSeconds, double seconds, bool withBare = true)
     {
         using var bench = new BenchGame(seed: 7);
-        using var bare = withBare ? new BarePhysicsLoop() : null;
+        using var bare = withBare ? new BarePhysicsLoop(renew: true) : null;
+        using var reusing = withBare ? new BarePhysicsLoop(renew: false) : null;
         var game = bench.Game;
         bench.LoadBattle(Dt);
         var scenario = new StressScenario(game);
@@ -40,13 +42,15 @@ public static class HeadlessBench
             scenario.BeforeFrame(Dt);
             game.Frame(Dt);
             bare?.Frame(Dt);
+            reusing?.Frame(Dt);
         }
 
         int frames = (int)Math.Ceiling(seconds / Dt);
         var gameFrames = new FrameRecorder(frames);
         var spawning = new FrameRecorder(frames);
         var bareFrames = new FrameRecorder(frames);
-        double bareWeaponSpeed = 0;
+        var reusingFrames = new FrameRecorder(frames);
+        double bareWeaponSpeed = 0, reusingWeaponSpeed = 0;
         var before = new CountTally();
         var after = new CountTally();
         int loadsAtStart = game.Scenes.LoadCount;
@@ -55,10 +59,14 @@ public static class HeadlessBench
         gameFrames.Begin();
         spawning.Begin();
         bareFrames.Begin();
+        reusingFrames.Begin();
         for (int i = 0; i < frames; i++)
         {
-            if (bare != null && i > 0 && i % BlockFrames == 0)
+            if (bare != null && reusing != null && i > 0 && i % BlockFrames == 0)
+            {
                 for (int k = 0; k < BlockFrames; k++) bareWeaponSpeed += BareFrame(bare, bareFrames);
+                for (int k = 0; k < BlockFrames; k++) reusingWeaponSpeed += BareFrame(reusing, reusingFrames);
+            }
 
             long spawnBytes = GC.GetAllocatedBytesForCurrentThread();
             long spawnStart = Stopwatch.GetTimestamp();
@@ -76,16 +84,19 @@ public static class HeadlessBench
             after.Add(scenario.Count(), scenario.WeaponSpeed);
         }
         while (bare != null && !bareFrames.Full) bareWeaponSpeed += BareFrame(bare, bareFrames);
+        while (reusing != null && !reusingFrames.Full) reusingWeaponSpeed += BareFrame(reusing, reusingFrames);
         gameFrames.End();
         spawning.End();
         bareFrames.End();
+        reusingFrames.End();
 
-        var bareResult = bare == null
-            ? new BareResult(bareFrames.Summary(), 0, 0, 0)
-            : new BareResult(bareFrames.Summary(), bare.BodyCount, bareWeaponSpeed / frames, bare.Strays);
         return new HeadlessResult(gameFrames.Summary(), spawning.Summary(), before, after,
-            scenario.Done - doneAtStart, game.Scenes.LoadCount - loadsAtStart, bareResult);
+            scenario.Done - doneAtStart, game.Scenes.LoadCount - loadsAtStart,
+            Result(bare, bareFrames, bareWeaponSpeed / frames), Result(reusing, reusingFrames, reusingWeaponSpeed / frames));
     }
+
+    static BareResult Result(BarePhysicsLoop? loop, FrameRecorder recorder, double meanWeaponSpeed) =>
+        loop == null ? new BareResult(recorder.Summary(), 0, 0, 0) : new BareResult(recorder.Summary(), loop.BodyCount, meanWeaponSpeed, loop.Strays);
 
     static double BareFrame(BarePhysicsLoop bare, FrameRecorder recorder)
     {

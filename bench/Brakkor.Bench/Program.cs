@@ -45,7 +45,7 @@ public static class Program
             return 0;
         }
         var bare = headless.Bare;
-        report.Headless(headless, bare.Summary, bare.Bodies, bare.MeanWeaponSpeed, bare.Strays, seconds);
+        report.Headless(headless, seconds);
 
         var checks = new List<(string, bool, string)>
         {

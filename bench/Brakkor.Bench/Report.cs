@@ -15,23 +15,27 @@ public sealed class Report
     void Row(string name, FrameSummary s) =>
         Line($"  {name,-34} {s.Frames,7} {s.MedianMs,10:0.000} {s.P99Ms,9:0.000} {s.MaxMs,9:0.000} {s.MeanBytes,13:0} {s.MaxBytes,12} {s.TotalBytes,12} {$"{s.Gen0}/{s.Gen1}/{s.Gen2}",10} {s.GcPauseMs,12:0.0} {s.Over16_7,8} {s.Over25,6}");
 
-    public void Headless(HeadlessResult h, FrameSummary bare, int bareBodies, double bareWeaponSpeed, int bareStrays, double seconds)
+    public void Headless(HeadlessResult h, double seconds)
     {
+        var bare = h.Bare.Summary;
+        var reusing = h.BareReusing.Summary;
         Line("");
-        Line($"1. Headless battle stress, {seconds:0.#} s of game time in 1/60 s frames ({h.Game.WindowSeconds:0.00} s of wall time)");
+        Line($"1. Headless battle stress, {seconds:0.#} s of game time in 1/60 s frames ({h.Game.WindowSeconds:0.00} s of wall time, the bare loops' turns included)");
         Header();
         Row("game frame (Game.Frame)", h.Game);
         Row("scenario's spawning between frames", h.Scenario);
         Line("");
-        Line("2. Bare physics loop, same load, no engine layer, run in alternate seconds of the same window (GC columns: the whole window)");
+        Line("2. Bare physics loops, same load, no engine layer, in alternate five-second turns of the same window (GC columns: the whole window)");
         Header();
-        Row($"bare Jitter2 loop ({bareBodies} bodies)", bare);
-        Line($"  ratio game/bare: median {h.Game.MedianMs / bare.MedianMs:0.00}x, p99 {h.Game.P99Ms / bare.P99Ms:0.00}x");
+        Row($"bare Jitter2 loop ({h.Bare.Bodies} bodies)", bare);
+        Row("  reusing its coin and shot bodies", reusing);
+        Line($"  ratio game/bare: median {h.Game.MedianMs / bare.MedianMs:0.00}x, p99 {h.Game.P99Ms / bare.P99Ms:0.00}x " +
+            $"(against the reusing loop: median {h.Game.MedianMs / reusing.MedianMs:0.00}x, p99 {h.Game.P99Ms / reusing.P99Ms:0.00}x)");
         Line("");
         Line("  Live in the headless window       enemies     coins  projectiles  effects  objects (min / mean / max)");
         Counts("  at each frame's start (topped up)", h.BeforeFrame);
         Counts("  at each frame's end", h.AfterFrame);
-        Line($"  weapon speed: mean {h.AfterFrame.MeanWeaponSpeed:0.0} u/s, top {h.AfterFrame.TopWeaponSpeed:0.0} u/s (bare loop mean {bareWeaponSpeed:0.0} u/s, {bareStrays} enemies flung away at its end); " +
+        Line($"  weapon speed: mean {h.AfterFrame.MeanWeaponSpeed:0.0} u/s, top {h.AfterFrame.TopWeaponSpeed:0.0} u/s (bare loop mean {h.Bare.MeanWeaponSpeed:0.0} u/s, {h.Bare.Strays} enemies flung away at its end); " +
             $"scene loads {h.SceneLoads}");
         Line($"  scenario's interventions in the window: {h.Interventions}");
     }
