@@ -176,7 +176,7 @@ internal sealed class ObjectLink : ITransformListener
 
     public bool IsEmpty => Body == null && Colliders.Count == 0;
 
-    public void TransformChanged() => _physics.ObjectMoved(this);
+    public void TransformChanged(TransformChange change, bool ownTransform) => _physics.ObjectMoved(this, change, ownTransform);
 
     public static ObjectLink Of(PhysicsWorld physics, SceneObject obj)
     {

@@ -248,7 +248,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Code moved an object that carries a body or colliders (or moved one of its ancestors).</summary>
-    internal void ObjectMoved(ObjectLink link)
+    internal void ObjectMoved(ObjectLink link, TransformChange change = TransformChange.Hierarchy, bool ownTransform = true)
     {
         if (link.Body is { Destroyed: false } b)
         {
@@ -260,7 +260,20 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         var colliders = link.Colliders;
-        for (int i = 0; i < colliders.Count; i++) Enqueue(colliders[i]);
+        for (int i = 0; i < colliders.Count; i++)
+            if (!KeepsItsPlaceOnBody(colliders[i], change, ownTransform)) Enqueue(colliders[i]);
+    }
+
+    /// <summary>A collider whose place on its body cannot have changed: its object and the body's are one
+    /// (they moved together), or its object hangs straight under the body's and only an ancestor moved
+    /// (an enemy turning carries its spikes along). Such a collider needs no look at its shape; the body
+    /// follows on its own account.</summary>
+    static bool KeepsItsPlaceOnBody(ColliderState c, TransformChange change, bool ownTransform)
+    {
+        if (change != TransformChange.Pose || c.Queued || c.ShapeDirty || c.Attached is not { Destroyed: false } body) return false;
+        var obj = c.Collider.Owner;
+        var bodyObj = body.Body.Owner;
+        return bodyObj == obj || (!ownTransform && bodyObj == obj.Parent);
     }
 
     internal void Enqueue(BodyState b)

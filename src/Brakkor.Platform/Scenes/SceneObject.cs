@@ -147,7 +147,7 @@ public sealed class SceneObject
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
-        NotifyTransformChanged();
+        NotifyTransformChanged(TransformChange.Hierarchy);
         if (Game != null && wasActive != ActiveInHierarchy) Game.ActiveChanged(this, !wasActive);
     }
 
@@ -207,19 +207,19 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; NotifyTransformChanged(); }
+        set { _localPosition = value; NotifyTransformChanged(TransformChange.Pose); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); NotifyTransformChanged(); }
+        set { _localRotation = Quaternion.Normalize(value); NotifyTransformChanged(TransformChange.Pose); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; NotifyTransformChanged(); }
+        set { _localScale = value; NotifyTransformChanged(TransformChange.Scale); }
     }
 
     /// <summary>World position.</summary>
@@ -229,7 +229,7 @@ public sealed class SceneObject
         set
         {
             _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
-            NotifyTransformChanged();
+            NotifyTransformChanged(TransformChange.Pose);
         }
     }
 
@@ -241,7 +241,7 @@ public sealed class SceneObject
         {
             _localRotation = Parent == null ? Quaternion.Normalize(value)
                 : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
-            NotifyTransformChanged();
+            NotifyTransformChanged(TransformChange.Pose);
         }
     }
 
@@ -305,16 +305,16 @@ public sealed class SceneObject
         }
     }
 
-    void NotifyTransformChanged()
+    void NotifyTransformChanged(TransformChange change)
     {
-        TransformListener?.TransformChanged();
-        for (int i = 0; i < _children.Count; i++) _children[i].NotifyParentMoved();
+        TransformListener?.TransformChanged(change, ownTransform: true);
+        for (int i = 0; i < _children.Count; i++) _children[i].NotifyParentMoved(change);
     }
 
-    void NotifyParentMoved()
+    void NotifyParentMoved(TransformChange change)
     {
-        TransformListener?.TransformChanged();
-        for (int i = 0; i < _children.Count; i++) _children[i].NotifyParentMoved();
+        TransformListener?.TransformChanged(change, ownTransform: false);
+        for (int i = 0; i < _children.Count; i++) _children[i].NotifyParentMoved(change);
     }
 
     internal void DetachFromParentForRemoval()
@@ -329,7 +329,18 @@ public sealed class SceneObject
 }
 
 /// <summary>Told when code moves an object, so a physics body can follow.</summary>
+/// <summary>What a transform write changed.</summary>
+internal enum TransformChange
+{
+    /// <summary>Position or rotation.</summary>
+    Pose,
+    Scale,
+    /// <summary>The object moved to another parent.</summary>
+    Hierarchy,
+}
+
 internal interface ITransformListener
 {
-    void TransformChanged();
+    /// <param name="ownTransform">true: this object's transform was written; false: an ancestor's.</param>
+    void TransformChanged(TransformChange change, bool ownTransform);
 }
