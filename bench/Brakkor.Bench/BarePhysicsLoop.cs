@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Brakkor.Content;
 using Brakkor.Platform.Time;
@@ -18,9 +17,9 @@ namespace Brakkor.Bench;
 /// thrust at places round a lagging copy of the ship, 300 small coin spheres pushed once and replaced
 /// after 1.6 s, 120 trigger spheres moved every frame as projectiles and replaced after 4 s, and a
 /// driven ship box with a weapon hung from it on a hinge. A replaced body is either a new one (the old
-/// one leaves the world, as the battle's coins and shots come and go) or the same one put back. The same layers meet as in the game and every body is held in the
-/// play plane as the game holds it. The enemies carry their contact weapons' spheres, so the world holds
-/// the same shapes as the battle's.
+/// one leaves the world, as the battle's coins and shots come and go) or the same one put back. The
+/// same layers meet as in the game and every body is held in the play plane as the game holds it. The
+/// enemies carry their contact weapons' spheres, so the world holds the same shapes as the battle's.
 /// Frames of 1/60 s run fixed steps of 0.02 s from an accumulator, as the game's frame does.
 /// </summary>
 /// <remarks>Contact normals are laid into the play plane: between bodies held in the plane, a normal
@@ -28,7 +27,7 @@ namespace Brakkor.Bench;
 /// adapter has this fault; see the README).</remarks>
 public sealed class BarePhysicsLoop : IDisposable
 {
-    const float Step = 0.02f;
+    const float Step = GameTime.FixedStep;
     const float CoinLife = 1.6f;
     const float ShotLife = 4f;
     const float CoinRadius = 0.3f * 0.4f;
@@ -51,7 +50,7 @@ public sealed class BarePhysicsLoop : IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not LayerShape a || proxyB is not LayerShape b) return true;
-            if (!Meet(a.Layer, b.Layer)) return false;
+            if (!Layers.Meet(a.Layer, b.Layer)) return false;
             return !(a.Owner == loop._ship && b.Owner == loop._weapon || a.Owner == loop._weapon && b.Owner == loop._ship);
         }
 
@@ -336,18 +335,6 @@ public sealed class BarePhysicsLoop : IDisposable
     }
 
     float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
-
-    static bool Meet(int a, int b)
-    {
-        if (a > b) (a, b) = (b, a);
-        return (a, b) switch
-        {
-            (Layers.Ship, Layers.Walls) or (Layers.Ship, Layers.Enemies) or (Layers.Ship, Layers.Pickups) or (Layers.Ship, Layers.Projectiles) => true,
-            (Layers.Enemies, Layers.Enemies) or (Layers.Enemies, Layers.PlayerWeapon) => true,
-            (Layers.Pickups, Layers.PlayerWeapon) or (Layers.Projectiles, Layers.PlayerWeapon) => true,
-            _ => false,
-        };
-    }
 
     public void Dispose() => _world.Dispose();
 }

@@ -48,7 +48,9 @@ public static class RenderedBench
                 var scenario = new StressScenario(game);
                 scenario.Setup();
 
-                void GameFrame(FrameParts? parts)
+                // The wait comes after presenting, as in the desktop host's loop, so a whole frame is
+                // measured from one frame's start to the next.
+                void GameFrame(FrameParts? parts, FramePacer pacer)
                 {
                     var letterbox = Letterbox.For(GetScreenWidth(), GetScreenHeight());
                     float dt = GetFrameTime();
@@ -61,7 +63,7 @@ public static class RenderedBench
                     renderer.Draw(game, letterbox);
                     long drawn = Stopwatch.GetTimestamp();
                     EndDrawing();
-                    s_pacer.Wait();
+                    pacer.Wait();
                     long presented = Stopwatch.GetTimestamp();
                     parts?.Add(updateStart, updated, drawn, presented);
                 }
@@ -140,16 +142,12 @@ public static class RenderedBench
         }
     }
 
-    /// <summary>The pace of the game's frames, set for each run: the loop waits after presenting, as the
-    /// desktop host's loop does, so a whole frame is measured from one frame's start to the next.</summary>
-    static FramePacer s_pacer = new(0);
-
-    static RenderedRun MeasureGame(string name, int fps, double warmupSeconds, double seconds, Action<FrameParts?> frame, StressScenario scenario)
+    static RenderedRun MeasureGame(string name, int fps, double warmupSeconds, double seconds, Action<FrameParts?, FramePacer> frame, StressScenario scenario)
     {
         SetTargetFPS(0);
-        s_pacer = new FramePacer(fps);
+        var pacer = new FramePacer(fps);
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose()) frame(null);
+        while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose()) frame(null, pacer);
 
         var parts = new FrameParts((int)(seconds * FramesPerSecondRoom));
         var counts = new CountTally();
@@ -158,7 +156,7 @@ public static class RenderedBench
         parts.Begin();
         for (int n = 0; clock.Elapsed.TotalSeconds < seconds && !parts.Whole.Full && !WindowShouldClose(); n++)
         {
-            frame(parts);
+            frame(parts, pacer);
             // A sample now and then: counting walks the whole scene, which would weigh on uncapped frames.
             if (n % CountEvery != 0) continue;
             counts.Add(scenario.Count(), scenario.WeaponSpeed);

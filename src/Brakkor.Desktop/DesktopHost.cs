@@ -156,12 +156,12 @@ public static class DesktopHost
             if (game.QuitRequested) break;
             audio.Update(game.Audio);
             long updated = Stopwatch.GetTimestamp();
-            long allocatedBeforeDraw = GC.GetAllocatedBytesForCurrentThread();
+            long allocatedBeforeDraw = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
             BeginDrawing();
             renderer.Draw(game, letterbox);
             long drawn = Stopwatch.GetTimestamp();
-            long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBeforeDraw;
+            long drawAllocated = stats != null ? GC.GetAllocatedBytesForCurrentThread() - allocatedBeforeDraw : 0;
             EndDrawing();
             long presented = Stopwatch.GetTimestamp();
 

@@ -23,8 +23,6 @@ public sealed class FramePacer
         _period = framesPerSecond > 0 ? Stopwatch.Frequency / framesPerSecond : 0;
     }
 
-    public bool Paced => _period > 0;
-
     /// <summary>Waits for the start of the next frame slot.</summary>
     public void Wait()
     {

@@ -16,9 +16,9 @@ public static class HostSettings
 
     public const string AdsMode = "adsMode";
     public const string AdFillRate = "adFillRate";
-    public const string PromoServiceUrl = "promoServiceUrl";
-    public const string PrivacyPolicyUrl = "privacyPolicyUrl";
-    public const string StorePageUrl = "storePageUrl";
+    public const string PromoServiceUrl = Brakkor.Content.MenuTemplates.PromoServiceSetting;
+    public const string PrivacyPolicyUrl = Brakkor.Content.MenuTemplates.PrivacyPolicySetting;
+    public const string StorePageUrl = Brakkor.Common.StorePage.Setting;
     public const string CollectorHoldMegabytes = "collectorHoldMegabytes";
 
     /// <summary>What a scene may allocate before the collector may pause it; a crowded minute of battle
@@ -29,11 +29,7 @@ public static class HostSettings
     const string DefaultsJson = """
         {
           "adsMode": "test",
-          "adFillRate": 1.0,
-          "promoServiceUrl": "http://127.0.0.1:5080/Pellory/AdService/getGameAd.php",
-          "privacyPolicyUrl": "http://127.0.0.1:5080/privacypolicy.html",
-          "storePageUrl": "https://store.brakkor.example",
-          "collectorHoldMegabytes": 256
+          "adFillRate": 1.0
         }
         """;
 
@@ -57,6 +53,11 @@ public static class HostSettings
     {
         var path = Path.Combine(dataFolder, FileName);
         var defaults = JsonNode.Parse(DefaultsJson)!.AsObject();
+        // The addresses come from the game's own defaults, so the two cannot disagree.
+        defaults[PromoServiceUrl] = Brakkor.Content.MenuTemplates.DefaultPromoService;
+        defaults[PrivacyPolicyUrl] = Brakkor.Content.MenuTemplates.DefaultPrivacyPolicy;
+        defaults[StorePageUrl] = Brakkor.Common.StorePage.DefaultBaseUrl;
+        defaults[CollectorHoldMegabytes] = DefaultCollectorHoldMegabytes;
         foreach (var (key, value) in Brakkor.Content.AdSettings.Defaults) defaults[key] = value;
         JsonObject file;
         bool changed = false;

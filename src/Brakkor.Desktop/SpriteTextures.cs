@@ -53,7 +53,6 @@ public sealed class SpriteTextures : IDisposable
 
     public int BakeCount { get; private set; }
     public double BakeMilliseconds { get; private set; }
-    public int PageCount => _pages.Count;
 
     /// <summary>The texture and source rectangle of <paramref name="sprite"/>, good for drawing it
     /// <paramref name="pixelWidth"/> x <paramref name="pixelHeight"/> pixels large. Each axis has its

@@ -63,6 +63,7 @@ public sealed class AdOverlay : Part
         overlay._countdown = count.AddPart(new Text { FontSize = 24, Colour = Rgba.Hex("#2261c9") });
         network.Game.Spawn(root);
         overlay._close.Interactable = true; // a video may be left at any time, for no reward
+        overlay._closeLabel.Value = "\u00d7";
         overlay.UpdateCountdown();
         return overlay;
     }
@@ -131,8 +132,7 @@ public sealed class AdOverlay : Part
 
     void UpdateCountdown()
     {
-        _closeLabel.Value = "\u00d7";
-        if (_progress != null) _progress.Value = MathF.Min(Elapsed, _length);
+        _progress!.Value = MathF.Min(Elapsed, _length);
         if (Rewarded) return;
         if (Elapsed >= _length)
         {

@@ -25,8 +25,6 @@ public sealed class SimulatedAdNetwork : IAdSdk
 
     public AdNetworkSettings Settings { get; }
 
-    public bool Initialized { get; private set; }
-
     /// <summary>Requests still waiting for their answer.</summary>
     public int PendingLoads
     {
@@ -44,11 +42,7 @@ public sealed class SimulatedAdNetwork : IAdSdk
 
     internal Game Game => _game;
 
-    public void Initialize(Action onComplete) => Post(() =>
-    {
-        Initialized = true;
-        onComplete();
-    });
+    public void Initialize(Action onComplete) => Post(onComplete);
 
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) =>
         new SimulatedBanner(this, adUnitId, size, position);

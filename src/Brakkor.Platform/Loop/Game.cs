@@ -32,7 +32,6 @@ public sealed class Game : IDisposable
     readonly List<Part> _physicsParts = new();
     readonly List<SceneObject> _removeQueue = new();
     readonly List<(SceneObject obj, double due)> _delayedRemovals = new();
-    long _nextSerial;
     bool _quitHandled;
     bool _removedSinceCompact;
 
@@ -217,7 +216,6 @@ public sealed class Game : IDisposable
     void Register(SceneObject obj)
     {
         obj.Game = this;
-        obj.Serial = _nextSerial++;
         Scene.Objects.Add(obj);
         var parts = obj.Parts;
         for (int i = 0; i < parts.Count; i++) Track(parts[i]);

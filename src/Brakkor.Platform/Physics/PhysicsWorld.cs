@@ -248,7 +248,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Code moved an object that carries a body or colliders (or moved one of its ancestors).</summary>
-    internal void ObjectMoved(ObjectLink link, TransformChange change = TransformChange.Hierarchy, bool ownTransform = true)
+    internal void ObjectMoved(ObjectLink link, TransformChange change, bool ownTransform)
     {
         if (link.Body is { Destroyed: false } b)
         {
@@ -340,7 +340,7 @@ public sealed class PhysicsWorld : IDisposable
         _events.AsSpan(0, count).Sort(s_eventOrder);
         for (int i = 0; i < count; i++)
         {
-            var e = _events[i];
+            ref readonly var e = ref _events[i];
             if (e.Kind == EventKind.Trigger)
             {
                 DeliverTrigger(e.A, e.B);

@@ -41,9 +41,6 @@ public sealed class SceneObject
     /// <summary>Set by the physics adapter when a body lives on this object; keeps the pose in step.</summary>
     internal ITransformListener? TransformListener { get; set; }
 
-    /// <summary>Order of creation in the game; lookups walk objects in this order.</summary>
-    internal long Serial { get; set; }
-
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Part> Parts => _parts;
@@ -328,7 +325,6 @@ public sealed class SceneObject
     public override string ToString() => $"{Name} ({(Tag.Length == 0 ? "untagged" : Tag)})";
 }
 
-/// <summary>Told when code moves an object, so a physics body can follow.</summary>
 /// <summary>What a transform write changed.</summary>
 internal enum TransformChange
 {
@@ -339,6 +335,7 @@ internal enum TransformChange
     Hierarchy,
 }
 
+/// <summary>Told when code moves an object, so a physics body can follow.</summary>
 internal interface ITransformListener
 {
     /// <param name="ownTransform">true: this object's transform was written; false: an ancestor's.</param>

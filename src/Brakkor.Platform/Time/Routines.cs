@@ -29,7 +29,6 @@ public sealed class RoutineRunner
     readonly GameTime _time;
     readonly List<Routine> _routines = new();
     readonly List<DelayedCall> _calls = new();
-    readonly List<Routine> _starting = new();
 
     sealed class DelayedCall
     {

@@ -82,8 +82,11 @@ public sealed class Animator : Part
 
     void TakeTransition()
     {
-        foreach (var tr in Controller!.Transitions)
+        if (_triggers.Count == 0) return;
+        var transitions = Controller!.Transitions;
+        for (int t = 0; t < transitions.Count; t++)
         {
+            var tr = transitions[t];
             if (tr.From != null && tr.From != CurrentState) continue;
             int i = _triggers.IndexOf(tr.Trigger);
             if (i < 0) continue;

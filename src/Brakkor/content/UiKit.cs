@@ -18,12 +18,8 @@ public static class UiKit
     }
 
     /// <summary>An empty box placed at <paramref name="anchor"/> of its parent, offset by <paramref name="offset"/>.</summary>
-    public static SceneObject Box(string name, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
-    {
-        var o = new SceneObject(name) { LocalPosition = new Vector3(offset, 0) };
-        o.AddPart(new UiRect { Anchor = anchor, Pivot = pivot ?? new Vector2(0.5f, 0.5f), Size = size });
-        return o;
-    }
+    public static SceneObject Box(string name, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null) =>
+        UiBuild.Box(name, anchor, offset, size, pivot);
 
     public static SceneObject Label(string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
         float fontSize = 40, Rgba? colour = null, TextAlign align = TextAlign.Center)

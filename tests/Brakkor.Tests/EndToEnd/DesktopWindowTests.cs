@@ -119,7 +119,6 @@ public class DesktopWindowTests
         return (((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Where a button of a scene lies, from the same scene built without a window.</summary>
     /// <summary>The menu turned to its hangar view.</summary>
     static void InHangar(TestGame game)
     {

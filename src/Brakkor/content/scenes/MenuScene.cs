@@ -105,7 +105,7 @@ public static class MenuScene
             out var wqIcon, out var wqStat, out var wqBuy, out var wqPrice, out var wqUse));
         var fight = store.Add(Button("fight", "FIGHT", Art.ButtonPrimary, new(0.5f, 1), new(0, -310), new(560, 170), hangar.btnPlay, 80));
 
-        hangar.body = Catalogue.Hulls.Select(h => h.Picture).ToArray();
+        hangar.body = Catalogue.HullPictures();
         hangar.bodyDisplay = Catalogue.HullPictures();
         hangar.pieceCount_body = Catalogue.Hulls.Select(h => h.Price).ToArray();
         hangar.HPbody = Catalogue.HullHealth();

@@ -50,17 +50,19 @@ public static class WeaponTemplates
         shaft.AddPart(new BoxCollider { Size = new Vector3(0.3f, shaftLength, 0.3f), Layer = Layers.PlayerWeapon, Density = 0.6f });
 
         var head = root.Add(new SceneObject("head", Tags.Wq) { LocalPosition = new Vector3(0, -w.Reach, 0) });
-        head.AddPart(HeadCollider(w));
-        float scale = 2 * w.HeadSize / MathF.Max(w.Head.WorldSize.X, w.Head.WorldSize.Y) * 1.15f;
+        float scale = HeadScale(w);
+        head.AddPart(HeadCollider(w, scale));
         head.AddPart(new SpriteRenderer { Sprite = w.Head, SortingOrder = 5 });
         head.LocalScale = new Vector3(scale, scale, 1);
         return root;
     }
 
-    static Collider HeadCollider(WeaponEntry w)
+    /// <summary>The head object's scale that makes its sprite fit the head's size.</summary>
+    static float HeadScale(WeaponEntry w) => 2 * w.HeadSize / MathF.Max(w.Head.WorldSize.X, w.Head.WorldSize.Y) * 1.15f;
+
+    /// <summary>The head's collider; its sizes are divided by the head's scale <paramref name="s"/> so they stay true.</summary>
+    static Collider HeadCollider(WeaponEntry w, float s)
     {
-        // The head's scale makes the sprite fit; the collider sizes are divided back so they stay true.
-        float s = 2 * w.HeadSize / MathF.Max(w.Head.WorldSize.X, w.Head.WorldSize.Y) * 1.15f;
         return w.Shape switch
         {
             WeaponShape.Hammer => new BoxCollider { Size = new Vector3(2.2f * w.HeadSize, 1.2f * w.HeadSize, 1f) / s, Layer = Layers.PlayerWeapon, Density = w.HeadDensity },

@@ -24,7 +24,8 @@ public static class Layers
                 physics.SetLayersCollide(a, b, Meet(a, b));
     }
 
-    static bool Meet(int a, int b)
+    /// <summary>Whether bodies on layers <paramref name="a"/> and <paramref name="b"/> meet.</summary>
+    public static bool Meet(int a, int b)
     {
         if (a > b) (a, b) = (b, a);
         return (a, b) switch
