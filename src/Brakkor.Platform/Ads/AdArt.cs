@@ -6,7 +6,7 @@ namespace Brakkor.Platform.Ads;
 /// <summary>The simulated network's own look: a house-ad card, its buttons and the banner strip.</summary>
 internal static class AdArt
 {
-    static readonly Rgba Ink = Rgba.Hex("#101320");
+    public static readonly Rgba Ink = Rgba.Hex("#101320");
 
     public static readonly Sprite Dim = new("ad-dim", 16, 16, new Shape[]
     {

@@ -70,14 +70,8 @@ public sealed class AdOverlay : Part
 
     static AdOverlay Build(SimulatedAdNetwork network, string kind, string headline, string byline, out SceneObject root)
     {
-        root = new SceneObject("ad overlay: " + kind);
-        root.AddPart(new Canvas { SortOrder = 1000, Modal = true });
-        root.AddPart(new UiRect { Stretch = true });
+        root = UiBuild.ModalOverlay("ad overlay: " + kind, 1000, AdArt.Dim);
         var overlay = root.AddPart(new AdOverlay { _network = network });
-
-        var dim = root.Add(new SceneObject("dim"));
-        dim.AddPart(new UiRect { Stretch = true });
-        dim.AddPart(new Image { Sprite = AdArt.Dim });
 
         // The card is laid out in the card sprite's own units, scaled up to the canvas.
         var card = root.Add(UiBuild.Box("card", new(0.5f, 0.5f), Vector2.Zero, new(400, 560)));
@@ -86,11 +80,11 @@ public sealed class AdOverlay : Part
         var art = card.Add(UiBuild.Box("art", new(0.5f, 0f), new(0, 174), new(220, 220)));
         art.AddPart(new Image { Sprite = AdArt.Sunburst });
         overlay._spinner = art;
-        card.Add(UiBuild.Label("headline", headline, new(0.5f, 0f), new(0, 352), new(360, 44), 28, Rgba.Hex("#101320")));
+        card.Add(UiBuild.Label("headline", headline, new(0.5f, 0f), new(0, 352), new(360, 44), 28, AdArt.Ink));
         card.Add(UiBuild.Label("byline", byline, new(0.5f, 0f), new(0, 388), new(360, 30), 18, Rgba.Hex("#5a5f70")));
         var badge = card.Add(UiBuild.Box("badge", new(0f, 0f), new(52, 48), new(56, 28)));
         badge.AddPart(new Image { Sprite = AdArt.Badge });
-        badge.Add(UiBuild.Label("text", "AD", new(0.5f, 0.5f), Vector2.Zero, new(56, 28), 18, Rgba.Hex("#101320")));
+        badge.Add(UiBuild.Label("text", "AD", new(0.5f, 0.5f), Vector2.Zero, new(56, 28), 18, AdArt.Ink));
 
         var action = card.Add(UiBuild.Box("learn more", new(0.5f, 1f), new(0, -48), new(220, 64)));
         action.AddPart(new Image { Sprite = AdArt.Action });

@@ -31,14 +31,8 @@ public sealed class ShareSheet : Part
 
     internal static ShareSheet Open(Game game, string text)
     {
-        var root = new SceneObject("share sheet");
-        root.AddPart(new Canvas { SortOrder = 1100, Modal = true });
-        root.AddPart(new UiRect { Stretch = true });
+        var root = UiBuild.ModalOverlay("share sheet", 1100, ShareArt.Dim);
         var sheet = root.AddPart(new ShareSheet { SharedText = text });
-
-        var dim = root.Add(new SceneObject("dim"));
-        dim.AddPart(new UiRect { Stretch = true });
-        dim.AddPart(new Image { Sprite = ShareArt.Dim });
 
         var card = root.Add(UiBuild.Box("card", new(0.5f, 1f), new(0, -24), new(1032, 760)));
         card.Get<UiRect>()!.Pivot = new(0.5f, 1f);

@@ -4,9 +4,22 @@ using Brakkor.Platform.Scenes;
 
 namespace Brakkor.Platform.UI;
 
-/// <summary>Two small builders for the platform's own overlays (ads, the share sheet).</summary>
+/// <summary>Small builders for the platform's own overlays (ads, the share sheet).</summary>
 public static class UiBuild
 {
+    /// <summary>A modal canvas over the whole screen at <paramref name="sortOrder"/>, with a stretched
+    /// "dim" child that shades what lies below with <paramref name="dim"/>.</summary>
+    public static SceneObject ModalOverlay(string name, int sortOrder, Sprite dim)
+    {
+        var root = new SceneObject(name);
+        root.AddPart(new Canvas { SortOrder = sortOrder, Modal = true });
+        root.AddPart(new UiRect { Stretch = true });
+        var shade = root.Add(new SceneObject("dim"));
+        shade.AddPart(new UiRect { Stretch = true });
+        shade.AddPart(new Image { Sprite = dim });
+        return root;
+    }
+
     /// <summary>An empty box at <paramref name="anchor"/> of its parent, offset by <paramref name="offset"/>;
     /// the box's centre sits there unless <paramref name="pivot"/> says otherwise.</summary>
     public static SceneObject Box(string name, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)

@@ -224,13 +224,7 @@ public class AdsManagerTests
 [Collection(GameCollection.Name)]
 public class RewardedVideoTests
 {
-    static TestGame AtMenu()
-    {
-        var game = new TestGame();
-        game.Load(SceneIndex.Splash);
-        game.Load(SceneIndex.Main);
-        return game;
-    }
+    static TestGame AtMenu() => new TestGame().ToMenu();
 
     [Theory]
     [InlineData(25, 35)]

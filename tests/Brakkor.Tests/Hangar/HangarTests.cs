@@ -12,14 +12,7 @@ namespace Brakkor.Tests.Hangar;
 [Collection(GameCollection.Name)]
 public class HangarTests
 {
-    static TestGame Menu(Action<TestGame>? before = null)
-    {
-        var game = new TestGame();
-        game.Load(SceneIndex.Splash);
-        before?.Invoke(game);
-        game.Load(SceneIndex.Main);
-        return game;
-    }
+    static TestGame Menu(Action<TestGame>? before = null) => new TestGame().ToMenu(before);
 
     static gameManageMain Hangar(TestGame game) => game.Get<gameManageMain>();
 
@@ -252,10 +245,7 @@ public class SplashSoundBackgroundTests
     [InlineData(0, 0f, false)]
     public void The_sound_switch_applies_the_stored_state_on_start(int? stored, float volume, bool on)
     {
-        using var game = new TestGame();
-        game.Load(SceneIndex.Splash);
-        if (stored is int s) game.Store.SetInt(Prefs.SoundStatus, s);
-        game.Load(SceneIndex.Main);
+        using var game = new TestGame().ToMenu(g => { if (stored is int s) g.Store.SetInt(Prefs.SoundStatus, s); });
         var sw = game.Get<SoundOnOff>();
         Assert.Equal(volume, game.Game.Audio.GlobalVolume);
         Assert.Same(on ? IconArt.SoundOn : IconArt.SoundOff, sw.soundButtonImg!.Sprite);
@@ -264,9 +254,7 @@ public class SplashSoundBackgroundTests
     [Fact]
     public void A_press_follows_the_volume_as_it_is_not_the_stored_value()
     {
-        using var game = new TestGame();
-        game.Load(SceneIndex.Splash);
-        game.Load(SceneIndex.Main);
+        using var game = new TestGame().ToMenu();
         var sw = game.Get<SoundOnOff>();
         sw.SoundOffOn();
         Assert.Equal(0, game.Store.GetInt(Prefs.SoundStatus, 1));
@@ -291,10 +279,7 @@ public class SplashSoundBackgroundTests
     [InlineData(-3, 1)]
     public void The_background_steps_with_the_level(int? level, int picture)
     {
-        using var game = new TestGame();
-        game.Load(SceneIndex.Splash);
-        if (level is int l) game.Store.SetInt(Prefs.Level, l);
-        game.Load(SceneIndex.Main);
+        using var game = new TestGame().ToMenu(g => { if (level is int l) g.Store.SetInt(Prefs.Level, l); });
         var bg = game.Get<RandomBG>();
         Assert.Same(BackgroundArt.All[picture], bg.bg!.Sprite);
         Assert.Equal(level is null ? 1 : level.Value, game.Store.GetInt(Prefs.Level));

@@ -1,3 +1,4 @@
+using Brakkor.Common;
 using System.Numerics;
 using Brakkor.Content;
 using Brakkor.Platform;
@@ -89,6 +90,16 @@ public sealed class TestGame : IDisposable
     {
         Game.Scenes.Load(name);
         Frame();
+    }
+
+    /// <summary>The splash (so the ad manager exists), then the main menu; <paramref name="beforeMenu"/> runs
+    /// in between, to store what the menu reads as it starts.</summary>
+    public TestGame ToMenu(Action<TestGame>? beforeMenu = null)
+    {
+        Load(SceneIndex.Splash);
+        beforeMenu?.Invoke(this);
+        Load(SceneIndex.Main);
+        return this;
     }
 
     public void Frame(float realDelta = Dt)

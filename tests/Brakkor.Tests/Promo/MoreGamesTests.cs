@@ -21,9 +21,7 @@ public class MoreGamesTests
             [MenuTemplates.PrivacyPolicySetting] = server.Base + "/privacypolicy.html",
         });
         game.Clock.Today = new DateOnly(2027, 3, 9);
-        game.Load(SceneIndex.Splash);
-        game.Load(SceneIndex.Main);
-        return game;
+        return game.ToMenu();
     }
 
     static MoreGames Open(TestGame game)
@@ -108,8 +106,7 @@ public class MoreGamesTests
     {
         await using var server = new PromoServer();
         using var game = new TestGame(settings: new Dictionary<string, string> { [MenuTemplates.PromoServiceSetting] = "http://127.0.0.1:1/none" });
-        game.Load(SceneIndex.Splash);
-        game.Load(SceneIndex.Main);
+        game.ToMenu();
         var panel = Open(game);
         Pump(game, () => panel.errorText!.ActiveSelf);
         Assert.False(panel.loaderImage!.ActiveSelf);
