@@ -32,8 +32,6 @@ public sealed class BarePhysicsLoop : IDisposable
     const float ShotLife = 4f;
     const float CoinRadius = 0.3f * 0.4f;
     const float CoinPushSpeed = 300f * Step / 0.6f;
-    const float ShipCircleRadius = 5f;
-    const float ShipCirclePeriod = 2f;
 
     /// <summary>A shape that knows its layer, as the game's colliders do.</summary>
     sealed class LayerShape(RigidBodyShape shape, JVector offset, int layer, bool trigger = false)
@@ -126,9 +124,7 @@ public sealed class BarePhysicsLoop : IDisposable
         for (int i = 0; i < _enemies.Length; i++)
         {
             var kind = EnemyKinds.All[i % EnemyKinds.All.Length];
-            float angle = i * MathF.Tau / _enemies.Length;
-            float radius = 14f + (i % 3) * 3f;
-            var at = new Vector3(MathF.Cos(angle) * radius * 0.8f, MathF.Sin(angle) * radius, 0);
+            var at = StressScenario.RingPoint(i);
             // The hull box and the contact weapons' spheres, laid out in the enemy's own axes as the game
             // lays them (depth, width, length).
             var shapes = new LayerShape[1 + kind.ContactWeapons.Length];
@@ -139,8 +135,7 @@ public sealed class BarePhysicsLoop : IDisposable
                 shapes[1 + k] = new LayerShape(new SphereShape(weapon.Radius), new JVector(0, weapon.SideOffset, weapon.ForwardOffset), Layers.Enemies);
             }
             var rigid = AddBody(shapes, at, kind.Mass, kind.Drag, 0.9f, ccd: false, MotionAxes.PlaneXY);
-            float spread = 2.5f + (i % 6) * 1.1f;
-            var offset = new Vector3(MathF.Cos(i * 2.3999632f), MathF.Sin(i * 2.3999632f), 0) * spread;
+            var offset = new Vector3(StressScenario.SpreadOffset(i), 0);
             _enemies[i] = new Enemy
             {
                 Rigid = rigid, Thrust = kind.Thrust, Mass = kind.Mass, Reach = kind.AttackDistance, Lag = kind.ReactionTime,
@@ -255,8 +250,7 @@ public sealed class BarePhysicsLoop : IDisposable
         }
 
         // The ship's target goes round the same circle as the scenario's ship.
-        float turn = (float)(_time % ShipCirclePeriod / ShipCirclePeriod) * MathF.Tau;
-        _shipTarget = new Vector3(MathF.Cos(turn), MathF.Sin(turn), 0) * ShipCircleRadius;
+        _shipTarget = StressScenario.ShipCircleAt(_time);
 
         _accumulator += dt;
         while (_accumulator + 1e-6 >= Step)

@@ -108,7 +108,7 @@ public sealed class StressScenario
 
     /// <summary>Enemy <paramref name="i"/>'s place on one of three rings round the arena, clear of the ship
     /// and its weapon (bodies created overlapping are thrown apart).</summary>
-    static Vector3 RingPoint(int i)
+    public static Vector3 RingPoint(int i)
     {
         float angle = i * MathF.Tau / EnemyCount;
         float radius = 14f + (i % 3) * 3f;
@@ -125,11 +125,25 @@ public sealed class StressScenario
         if (_spread[i] != null) return;
         var follow = _enemies[i].Get<enemy>()!.targetPoint?.Get<smoothFollow>();
         if (follow == null) return;
+        var offset = SpreadOffset(i);
+        follow.posTempX = offset.X;
+        follow.posTempY = offset.Y;
+        _spread[i] = follow;
+    }
+
+    /// <summary>Enemy <paramref name="i"/>'s own place round the ship, where its target point trails.</summary>
+    public static Vector2 SpreadOffset(int i)
+    {
         float angle = i * GoldenAngle;
         float radius = 2.5f + (i % 6) * 1.1f;
-        follow.posTempX = MathF.Cos(angle) * radius;
-        follow.posTempY = MathF.Sin(angle) * radius;
-        _spread[i] = follow;
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+    }
+
+    /// <summary>Where the ship stands at <paramref name="time"/> seconds on its circle.</summary>
+    public static Vector3 ShipCircleAt(double time)
+    {
+        float turn = (float)(time % CirclePeriod / CirclePeriod) * MathF.Tau;
+        return new Vector3(MathF.Cos(turn), MathF.Sin(turn), 0) * CircleRadius;
     }
 
     /// <summary>An enemy flung far out of the arena goes back to its ring, still.</summary>
@@ -174,13 +188,11 @@ public sealed class StressScenario
     /// its circle, the ship's and enemies' health, coins, shots and effects topped up.</summary>
     public void BeforeFrame(float dt)
     {
-        // The ship is moved by code rather than by a drag: the touch control casts a ray from the finger
-        // and steers only when the touch surface is the first thing hit, so over a crowd (or over the
-        // ship itself) most frames would not steer. The ship's body is driven, so the move is carried
-        // out by velocity over the frame's steps and the weapon swings as it does behind a dragged ship.
+        // The ship is moved by code rather than by a drag, so its path is the same in every run and in
+        // the bare loop. The ship's body is driven, so the move is carried out by velocity over the
+        // frame's steps and the weapon swings as it does behind a dragged ship.
         double now = _game.Time.NowPrecise;
-        float turn = (float)((now + dt) % CirclePeriod / CirclePeriod) * MathF.Tau;
-        _ship.Owner.Position = new Vector3(MathF.Cos(turn), MathF.Sin(turn), 0) * CircleRadius;
+        _ship.Owner.Position = ShipCircleAt(now + dt);
 
         KeepShipAlive();
         BringShipBack();
