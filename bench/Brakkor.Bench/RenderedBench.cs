@@ -71,7 +71,7 @@ public static class RenderedBench
                 var gameCapped = MeasureGame("game, 60 fps cap", 60, warmupSeconds, seconds, GameFrame, scenario);
                 var gameUncapped = MeasureGame("game, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, GameFrame, scenario);
 
-                var list = DrawList.Capture(game, sprites, Letterbox.For(GetScreenWidth(), GetScreenHeight()));
+                var list = DrawList.Capture(game, renderer, Letterbox.For(GetScreenWidth(), GetScreenHeight()));
                 void BareFrame()
                 {
                     BeginDrawing();

@@ -11,6 +11,10 @@ using Image = Brakkor.Platform.UI.Image;
 
 namespace Brakkor.Desktop;
 
+/// <summary>A sprite as the renderer put it on screen.</summary>
+public readonly record struct DrawnSprite(Texture2D Texture, Rectangle Source, Rectangle Dest, Vector2 Origin, float Angle,
+    Color Tint, bool Additive, bool InWorld);
+
 /// <summary>
 /// Draws the game straight into the window at its own pixel size: the 1080 x 1920 canvas scaled to
 /// fit (black bars on the spare sides), the world through the scene's camera, then every canvas
@@ -40,6 +44,13 @@ public sealed class Renderer : IDisposable
     Texture2D _disc;
     Letterbox _lb;
     bool _additive;
+
+    /// <summary>Told of every sprite drawn, in drawing order, for a tool that replays a frame (the
+    /// benchmark's bare drawing loop); null in the game.</summary>
+    public Action<DrawnSprite>? SpriteDrawn { get; set; }
+
+    /// <summary>Told of every interface text, bar and plain box drawn (with <see cref="SpriteDrawn"/>).</summary>
+    public Action? OtherDrawn { get; set; }
 
     public Renderer(SpriteTextures sprites, FontSet fonts)
     {
@@ -181,7 +192,11 @@ public sealed class Renderer : IDisposable
         if (flipX) source.Width = -source.Width;
         if (flipY) source.Height = -source.Height;
         SetAdditive(sr.Additive);
-        DrawTexturePro(baked.Texture, source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), angle, ToColor(sr.Colour));
+        var dest = new Rectangle(centre.X, centre.Y, w, h);
+        var origin = new Vector2(w / 2, h / 2);
+        var tint = ToColor(sr.Colour);
+        DrawTexturePro(baked.Texture, source, dest, origin, angle, tint);
+        SpriteDrawn?.Invoke(new DrawnSprite(baked.Texture, source, dest, origin, angle, tint, sr.Additive, InWorld: true));
     }
 
     void SetAdditive(bool additive)
@@ -214,9 +229,11 @@ public sealed class Renderer : IDisposable
                     break;
                 case Slider slider:
                     DrawSlider(slider, r, scale, alpha);
+                    OtherDrawn?.Invoke();
                     break;
                 case Text text:
                     DrawText(text, r, scale, alpha);
+                    OtherDrawn?.Invoke();
                     break;
             }
         }
@@ -258,10 +275,13 @@ public sealed class Renderer : IDisposable
         if (sprite == null)
         {
             DrawRectanglePro(dest, origin, angle, ToColor(tint, alpha));
+            OtherDrawn?.Invoke();
             return;
         }
         var baked = _sprites.Get(sprite, r.Width, r.Height);
-        DrawTexturePro(baked.Texture, baked.Source, dest, origin, angle, ToColor(tint, alpha));
+        var colour = ToColor(tint, alpha);
+        DrawTexturePro(baked.Texture, baked.Source, dest, origin, angle, colour);
+        SpriteDrawn?.Invoke(new DrawnSprite(baked.Texture, baked.Source, dest, origin, angle, colour, Additive: false, InWorld: false));
     }
 
     static Rectangle Scaled(Rectangle r, float s)

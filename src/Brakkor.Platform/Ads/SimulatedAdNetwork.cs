@@ -138,6 +138,12 @@ internal abstract class FullScreenAd : SimulatedAd
 
     protected FullScreenAd(SimulatedAdNetwork network) : base(network) { }
 
+    public event EventHandler<EventArgs>? OnAdLoaded;
+    public event EventHandler<AdFailedEventArgs>? OnAdFailedToLoad;
+    public event EventHandler<EventArgs>? OnAdOpening;
+    public event EventHandler<EventArgs>? OnAdClosed;
+    public event EventHandler<EventArgs>? OnAdLeavingApplication;
+
     protected bool Loaded { get; private set; }
 
     /// <summary>A removed ad asks for nothing and hears no answers.</summary>
@@ -169,16 +175,21 @@ internal abstract class FullScreenAd : SimulatedAd
         if (filled)
         {
             Loaded = true;
-            RaiseLoaded();
+            OnAdLoaded?.Invoke(this, EventArgs.Empty);
         }
         else
         {
-            RaiseFailed(failure);
+            OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(failure));
         }
     }
 
-    protected abstract void RaiseLoaded();
-    protected abstract void RaiseFailed(string failure);
+    protected void RaiseOpening() => OnAdOpening?.Invoke(this, EventArgs.Empty);
+
+    /// <summary>For the overlay: the player left for the advertiser, told on the main loop.</summary>
+    protected void PostLeaving() => Network.Post(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty));
+
+    /// <summary>For the overlay: the ad was closed, told on the main loop.</summary>
+    protected void PostClosed() => Network.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
 }
 
 internal sealed class SimulatedInterstitial : FullScreenAd, IInterstitialAd
@@ -187,21 +198,14 @@ internal sealed class SimulatedInterstitial : FullScreenAd, IInterstitialAd
 
     public SimulatedInterstitial(SimulatedAdNetwork network, string adUnitId) : base(network) => _adUnitId = adUnitId;
 
-    public event EventHandler<EventArgs>? OnAdLoaded;
-    public event EventHandler<AdFailedEventArgs>? OnAdFailedToLoad;
-    public event EventHandler<EventArgs>? OnAdOpening;
-    public event EventHandler<EventArgs>? OnAdClosed;
-    public event EventHandler<EventArgs>? OnAdLeavingApplication;
-
     public void LoadAd(AdRequest request) => BeginLoad(_adUnitId);
 
     public void Show()
     {
         if (!TakeForShow()) return;
         Network.Shown = AdOverlay.OpenInterstitial(Network, Network.Settings.InterstitialCloseDelay,
-            onLeave: () => Network.Post(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty)),
-            onClosed: () => Network.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty)));
-        Network.Post(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+            onLeave: PostLeaving, onClosed: PostClosed);
+        Network.Post(RaiseOpening);
     }
 
     public void Destroy()
@@ -209,23 +213,14 @@ internal sealed class SimulatedInterstitial : FullScreenAd, IInterstitialAd
         Gone = true;
         Forget();
     }
-
-    protected override void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
-
-    protected override void RaiseFailed(string failure) => OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(failure));
 }
 
 internal sealed class SimulatedRewardedVideo : FullScreenAd, IRewardedVideoAd
 {
     public SimulatedRewardedVideo(SimulatedAdNetwork network) : base(network) { }
 
-    public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<EventArgs>? OnAdStarted;
     public event EventHandler<AdRewardEventArgs>? OnAdRewarded;
-    public event EventHandler<EventArgs>? OnAdOpening;
-    public event EventHandler<AdFailedEventArgs>? OnAdFailedToLoad;
-    public event EventHandler<EventArgs>? OnAdClosed;
-    public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
     public void LoadAd(AdRequest request, string adUnitId) => BeginLoad(adUnitId);
 
@@ -234,18 +229,13 @@ internal sealed class SimulatedRewardedVideo : FullScreenAd, IRewardedVideoAd
         if (!TakeForShow()) return;
         Network.Shown = AdOverlay.OpenRewardedVideo(Network, Network.Settings.RewardedVideoSeconds,
             onRewarded: () => Network.Post(() => OnAdRewarded?.Invoke(this, new AdRewardEventArgs("coins", 10))),
-            onLeave: () => Network.Post(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty)),
-            onClosed: () => Network.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty)));
+            onLeave: PostLeaving, onClosed: PostClosed);
         Network.Post(() =>
         {
-            OnAdOpening?.Invoke(this, EventArgs.Empty);
+            RaiseOpening();
             OnAdStarted?.Invoke(this, EventArgs.Empty);
         });
     }
-
-    protected override void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
-
-    protected override void RaiseFailed(string failure) => OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(failure));
 }
 
 internal sealed class SimulatedBanner : SimulatedAd, IBannerView
