@@ -21,18 +21,13 @@ public sealed record RenderedResult(int WindowWidth, int WindowHeight, string Gl
 /// </summary>
 public static class RenderedBench
 {
-    const int WindowWidth = 540;
-    const int WindowHeight = 960;
     /// <summary>Room for an uncapped run at a few thousand frames a second.</summary>
     const int FramesPerSecondRoom = 5000;
     const int CountEvery = 30;
 
     public static RenderedResult Run(double warmupSeconds, double seconds)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(WindowWidth, WindowHeight, "Brakkor bench");
-        SetExitKey(KeyboardKey.Null);
+        DesktopHost.OpenWindow("Brakkor bench");
         string glVersion = Rlgl.GetVersion().ToString();
         try
         {
@@ -144,7 +139,6 @@ public static class RenderedBench
 
     static RenderedRun MeasureGame(string name, int fps, double warmupSeconds, double seconds, Action<FrameParts?, FramePacer> frame, StressScenario scenario)
     {
-        SetTargetFPS(0);
         var pacer = new FramePacer(fps);
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose()) frame(null, pacer);
@@ -169,7 +163,6 @@ public static class RenderedBench
 
     static RenderedRun MeasureBare(string name, int fps, double warmupSeconds, double seconds, Action frame)
     {
-        SetTargetFPS(0);
         var pacer = new FramePacer(fps);
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose())

@@ -21,8 +21,8 @@ namespace Brakkor.Desktop;
 public static class DesktopHost
 {
     public const string Title = "Brakkor";
-    const int WindowWidth = 540;
-    const int WindowHeight = 960;
+    public const int WindowWidth = 540;
+    public const int WindowHeight = 960;
 
     /// <summary>Set to 1 to log frame timings every few seconds.</summary>
     const string FrameStatsVariable = "BRAKKOR_FRAME_STATS";
@@ -94,17 +94,24 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>Opens the game's window at its default size: resizable, no exit key, and no frame cap of
+    /// raylib's own (the loop keeps its own pace with <see cref="FramePacer"/>; raylib's wait would add
+    /// its own unevenness).</summary>
+    public static void OpenWindow(string title)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(WindowWidth, WindowHeight, title);
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(0);
+    }
+
     static int RunWindow(Game game, HostOptions options, DesktopScreenCapture capture, IGameLog log)
     {
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Terminate);
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(WindowWidth, WindowHeight, Title);
-        SetExitKey(KeyboardKey.Null);
-        // The loop keeps its own pace (FramePacer); raylib's wait would add its own unevenness.
-        SetTargetFPS(0);
+        OpenWindow(Title);
         log.Info($"Window {GetScreenWidth()} x {GetScreenHeight()}.");
 
         var audio = new AudioPlayer(log);
