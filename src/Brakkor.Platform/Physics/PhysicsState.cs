@@ -118,6 +118,8 @@ internal sealed class ColliderState
     public bool Live;
     public bool Destroyed;
     public bool Queued;
+    /// <summary>Queued for more than a move: its body, size or settings must be looked at again.</summary>
+    public bool NeedsResolve;
     public bool ShapeDirty;
     /// <summary>True once the collider was in an ignored pair (the pair set is only read then).</summary>
     public bool HasIgnores;

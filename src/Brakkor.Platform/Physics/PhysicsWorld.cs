@@ -261,7 +261,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         var colliders = link.Colliders;
         for (int i = 0; i < colliders.Count; i++)
-            if (!KeepsItsPlaceOnBody(colliders[i], change, ownTransform)) Enqueue(colliders[i]);
+            if (!KeepsItsPlaceOnBody(colliders[i], change, ownTransform)) Enqueue(colliders[i], poseOnly: change == TransformChange.Pose);
     }
 
     /// <summary>A collider whose place on its body cannot have changed: its object and the body's are one
@@ -283,8 +283,11 @@ public sealed class PhysicsWorld : IDisposable
         _bodyQueue.Add(b);
     }
 
-    internal void Enqueue(ColliderState c)
+    /// <param name="poseOnly">Only the collider's place in the world may have changed (not its body, its
+    /// scale or its settings): a still collider then just moves.</param>
+    internal void Enqueue(ColliderState c, bool poseOnly = false)
     {
+        if (!poseOnly) c.NeedsResolve = true;
         if (c.Queued) return;
         c.Queued = true;
         _colliderQueue.Add(c);
@@ -597,6 +600,14 @@ public sealed class PhysicsWorld : IDisposable
     {
         c.Queued = false;
         if (c.Destroyed) return;
+        bool resolve = c.NeedsResolve;
+        c.NeedsResolve = false;
+        if (!resolve && c.Still != null && c.Attached == null && !c.ShapeDirty)
+        {
+            // A still collider that code moved (a flying shot): its body and size are as they were.
+            TeleportStill(c);
+            return;
+        }
         var owner = c.Collider.AttachedBody?.State;
         if (owner is { Destroyed: true }) owner = null;
 
