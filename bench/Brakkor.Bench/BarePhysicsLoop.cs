@@ -14,8 +14,8 @@ namespace Brakkor.Bench;
 /// The same physical load as the crowded battle straight on the physics library, with no engine layer:
 /// a world set up like the game's (deterministic solver, no gravity, no sleeping, two sub-steps, one
 /// continuous-collision pass), the arena's walls and touch surface, 40 enemy boxes that turn toward and
-/// thrust at places round a lagging copy of the ship, 300 small coin spheres pushed once and replaced
-/// after 1.6 s, 120 trigger spheres moved every frame as projectiles and replaced after 4 s, and a
+/// thrust at places round a lagging copy of the ship, 300 coin spheres pushed once and replaced
+/// after 1.6 s, 120 trigger spheres moved before every step as projectiles and replaced after 4 s, and a
 /// driven ship box with a weapon hung from it on a hinge. A replaced body is either a new one (the old
 /// one leaves the world, as the battle's coins and shots come and go) or the same one put back. The
 /// same layers meet as in the game and every body is held in the play plane as the game holds it. The
@@ -30,7 +30,6 @@ public sealed class BarePhysicsLoop : IDisposable
     const float Step = GameTime.FixedStep;
     const float CoinLife = 1.6f;
     const float ShotLife = 4f;
-    const float CoinRadius = 0.3f * 0.4f;
     const float CoinPushSpeed = 300f * Step / 0.6f;
 
     /// <summary>A shape that knows its layer, as the game's colliders do.</summary>
@@ -193,7 +192,7 @@ public sealed class BarePhysicsLoop : IDisposable
         }
     }
 
-    RigidBody NewCoin() => AddBody(new[] { new LayerShape(new SphereShape(CoinRadius), JVector.Zero, Layers.Pickups) },
+    RigidBody NewCoin() => AddBody(new[] { new LayerShape(new SphereShape(BattleTemplates.CoinRadius), JVector.Zero, Layers.Pickups) },
         Vector3.Zero, 0.6f, 0.95f, 0.9f, ccd: false, MotionAxes.PlaneXY);
 
     RigidBody NewShot() => AddStill(new SphereShape(0.3f), Vector3.Zero, Layers.Projectiles, trigger: true);
@@ -229,26 +228,10 @@ public sealed class BarePhysicsLoop : IDisposable
 
     static float StepDamping(float perSecond) => 1f - MathF.Pow(1f - Math.Clamp(perSecond, 0f, 1f), Step);
 
-    /// <summary>One frame of <paramref name="dt"/> seconds: shots move, then fixed steps while time allows.</summary>
+    /// <summary>One frame of <paramref name="dt"/> seconds: fixed steps while the accumulated time allows.</summary>
     public void Frame(float dt)
     {
         _time += dt;
-        for (int i = 0; i < _shots.Length; i++)
-        {
-            ref var s = ref _shots[i];
-            s.Age += dt;
-            if (s.Age >= ShotLife)
-            {
-                if (_renew)
-                {
-                    _world.Remove(s.Rigid);
-                    s.Rigid = NewShot();
-                }
-                FireShot(ref s, 0);
-            }
-            else s.Rigid.Position = (Vector3)s.Rigid.Position + s.Velocity * dt;
-        }
-
         // The ship's target goes round the same circle as the scenario's ship.
         _shipTarget = StressScenario.ShipCircleAt(_time);
 
@@ -263,6 +246,24 @@ public sealed class BarePhysicsLoop : IDisposable
 
     void BeforeStep()
     {
+        // Shots fly on by a step's distance: the game moves their objects every frame, but their bodies
+        // follow once, just before each step.
+        for (int i = 0; i < _shots.Length; i++)
+        {
+            ref var s = ref _shots[i];
+            s.Age += Step;
+            if (s.Age >= ShotLife)
+            {
+                if (_renew)
+                {
+                    _world.Remove(s.Rigid);
+                    s.Rigid = NewShot();
+                }
+                FireShot(ref s, 0);
+            }
+            else s.Rigid.Position = (Vector3)s.Rigid.Position + s.Velocity * Step;
+        }
+
         // The driven ship: the velocity that carries it to its target in this step, no turning.
         _ship.Velocity = (_shipTarget - (Vector3)_ship.Position) / Step;
         _ship.AngularVelocity = JVector.Zero;

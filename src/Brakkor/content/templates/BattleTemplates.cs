@@ -13,6 +13,9 @@ namespace Brakkor.Content;
 /// the effects, registered under the paths the code loads them by.</summary>
 public static class BattleTemplates
 {
+    /// <summary>A coin's pickup sphere (its object is not scaled).</summary>
+    public const float CoinRadius = 0.3f;
+
     public static void Register(ResourceRegistry resources)
     {
         resources.Add(ResourcePaths.TargetPoint, new Template("targetPoint", () =>
@@ -48,7 +51,7 @@ public static class BattleTemplates
     {
         var o = new SceneObject("coin");
         o.AddPart(new Body { Mass = 0.6f, Drag = 0.95f, AngularDrag = 0.9f });
-        o.AddPart(new SphereCollider { Radius = 0.3f, Layer = Layers.Pickups });
+        o.AddPart(new SphereCollider { Radius = CoinRadius, Layer = Layers.Pickups });
         o.AddPart(new SpriteRenderer { Sprite = FxArt.Coin, SortingOrder = 6 });
         o.AddPart(new coin());
         o.AddPart(new existTime { eTime = 1.6f });
