@@ -24,6 +24,10 @@ public static class BattleScene
     /// <summary>Depth of the touch surface: in front of everything that has a collider.</summary>
     public const float TouchPlaneZ = -5f;
 
+    /// <summary>The ship's body: heavy, so the swinging weapon barely tugs it off the finger's line.</summary>
+    public const float ShipMass = 200f;
+    public static readonly Vector3 ShipBox = new(1.8f, 2f, 1f);
+
     public static void Build(SceneBuilder scene)
     {
         var game = scene.Game;
@@ -46,9 +50,8 @@ public static class BattleScene
         AddWall(scene, ObjectNames.EdgeRight, new Vector3(WallX + 0.5f, midY, 0), new Vector3(1, height, 1));
 
         var ship = scene.Add(new SceneObject("ship", Tags.Player) { LocalPosition = new Vector3(0, -6, 0) });
-        // Heavy, so the swinging weapon barely tugs it off the finger's line.
-        ship.AddPart(new Body { Mass = 200f, Driven = true, FreezeRotation = true, ContinuousCollision = true });
-        ship.AddPart(new BoxCollider { Size = new Vector3(1.8f, 2f, 1f), Layer = Layers.Ship });
+        ship.AddPart(new Body { Mass = ShipMass, Driven = true, FreezeRotation = true, ContinuousCollision = true });
+        ship.AddPart(new BoxCollider { Size = ShipBox, Layer = Layers.Ship });
         var hull = ship.Add(new SceneObject(ObjectNames.Body));
         var hullLook = hull.AddPart(new SpriteRenderer { SortingOrder = 2 });
         ship.AddPart(new playerControl
