@@ -33,7 +33,7 @@ public sealed class Game : IDisposable
     readonly List<SceneObject> _removeQueue = new();
     readonly List<(SceneObject obj, double due)> _delayedRemovals = new();
     bool _quitHandled;
-    bool _removedSinceCompact;
+    int _removedSinceCompact;
 
     public Game(GameServices services)
     {
@@ -343,7 +343,9 @@ public sealed class Game : IDisposable
         // Hooks run by a removal may ask for more removals; they are applied in this same pass.
         for (int i = 0; i < _removeQueue.Count; i++) RemoveTree(_removeQueue[i]);
         _removeQueue.Clear();
-        if (_removedSinceCompact) Compact();
+        // The walks skip removed entries, so the lists are only squeezed once removed objects make up a
+        // good share of the scene, rather than after every frame in which a coin or a shot went.
+        if (_removedSinceCompact > 0 && _removedSinceCompact * CompactShare >= Scene.Objects.Count) Compact();
     }
 
     void RemoveTree(SceneObject obj)
@@ -358,7 +360,7 @@ public sealed class Game : IDisposable
     {
         obj.IsDestroyed = true;
         obj.IsDestroyPending = true;
-        _removedSinceCompact = true;
+        _removedSinceCompact++;
         var parts = obj.Parts;
         for (int i = 0; i < parts.Count; i++)
         {
@@ -372,9 +374,12 @@ public sealed class Game : IDisposable
         for (int i = 0; i < children.Count; i++) DestroyParts(children[i]);
     }
 
+    /// <summary>Removed objects may make up at most one in this many entries of the scene's list.</summary>
+    const int CompactShare = 8;
+
     void Compact()
     {
-        _removedSinceCompact = false;
+        _removedSinceCompact = 0;
         Scene.Objects.RemoveAll(static o => o.IsDestroyed);
         _frameParts.RemoveAll(static p => p.Destroyed);
         _physicsParts.RemoveAll(static p => p.Destroyed);

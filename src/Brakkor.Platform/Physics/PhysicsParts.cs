@@ -138,6 +138,7 @@ public abstract class Collider : Part
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
             _layer = value;
+            if (State?.Shape is { } shape) shape.Layer = value;
         }
     }
 

@@ -160,10 +160,14 @@ internal sealed class ColliderShape : TransformedShape
     {
         State = state;
         IsTrigger = state.Collider.IsTrigger;
+        Layer = state.Collider.Layer;
     }
 
     public ColliderState State { get; }
     public bool IsTrigger { get; }
+    /// <summary>The collider's layer, kept here so the broad-phase filter (thousands of pairs a step) reads
+    /// it from the shape it already holds; the collider's setter keeps it current.</summary>
+    public int Layer;
 }
 
 /// <summary>Sits on every object that carries a body or a collider and hears code moving it.</summary>

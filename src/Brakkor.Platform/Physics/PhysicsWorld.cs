@@ -1066,10 +1066,11 @@ public sealed class PhysicsWorld : IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            // Layers first: most pairs end there, before their colliders' state is looked at.
+            if (!physics.LayersCollide(a.Layer, b.Layer)) return false;
             var ca = a.State;
             var cb = b.State;
             if (!ca.Live || !cb.Live) return false;
-            if (!physics.LayersCollide(ca.Collider.Layer, cb.Collider.Layer)) return false;
             if (ca.HasIgnores && cb.HasIgnores && physics._ignoredColliders.Contains(PairKey(ca.Serial, cb.Serial))) return false;
             var ba = ca.Attached;
             var bb = cb.Attached;

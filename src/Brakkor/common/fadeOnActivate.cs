@@ -40,6 +40,7 @@ public sealed class fadeOnActivate : Part
     {
         if (_t >= seconds) return;
         _t += unscaled ? Time.UnscaledDelta : Time.Delta;
+        if (_t <= 0) return; // still waiting: the start value was applied on activation
         float k = seconds <= 0 ? 1f : Math.Clamp(_t / seconds, 0f, 1f);
         Apply(from + (to - from) * (1f - (1f - k) * (1f - k)));
         if (k >= 1f && hideAtEnd) Owner.SetActive(false);

@@ -8,16 +8,20 @@ namespace Brakkor.Tests.Platform.Physics;
 public class LayerTests
 {
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void Layers_that_do_not_meet_pass_through_each_other_and_raise_nothing(bool meet, bool passes)
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    // the layers are changed on colliders that are already in the physics world
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void Layers_that_do_not_meet_pass_through_each_other_and_raise_nothing(bool meet, bool passes, bool setAfterAStep)
     {
         using var game = PhysicsKit.NewGame();
         game.Game.Physics.SetLayersCollide(1, 2, meet);
         var log = new ContactLog();
         var wall = PhysicsKit.Box(game, "wall", Vector3.Zero, new Vector3(0.5f, 6, 1), extra: log);
-        wall.Get<BoxCollider>()!.Layer = 1;
         var ball = PhysicsKit.Sphere(game, "ball", new Vector3(-3, 0, 0), 0.4f, new Body { Mass = 1 });
+        if (setAfterAStep) PhysicsKit.Steps(game, 1);
+        wall.Get<BoxCollider>()!.Layer = 1;
         ball.Get<SphereCollider>()!.Layer = 2;
         ball.Get<Body>()!.Velocity = new Vector3(5, 0, 0);
 
