@@ -13,10 +13,10 @@ public sealed record BareResult(FrameSummary Summary, int Bodies, double MeanWea
 /// <summary>
 /// The crowded battle without a window, stepped with 1/60 s frames: a warm-up, then a measured window in
 /// which each <see cref="Platform.Game.Frame"/> is timed and weighed on its own, apart from the
-/// scenario's spawning between frames. The bare physics loops run beside it in the same window (five
-/// seconds of game frames, five of the bare loop that renews its bodies, five of the one that reuses
-/// them, and so on), so that a machine that slows down or speeds up for a while weighs on all alike and
-/// their ratios stay meaningful.
+/// scenario's spawning between frames. The bare physics loops (each on its own copy of the physics
+/// library, <see cref="SeparateBareLoop"/>) run beside it in the same window (five seconds of game frames,
+/// five of the bare loop that renews its bodies, five of the one that reuses them, and so on), so that a
+/// machine that slows down or speeds up for a while weighs on all alike and their ratios stay meaningful.
 /// </summary>
 public static class HeadlessBench
 {
@@ -29,8 +29,8 @@ public static class HeadlessBench
     public static HeadlessResult Run(double warmupSeconds, double seconds, bool withBare = true)
     {
         using var bench = new BenchGame(seed: 7);
-        using var bare = withBare ? new BarePhysicsLoop(renew: true) : null;
-        using var reusing = withBare ? new BarePhysicsLoop(renew: false) : null;
+        using var bare = withBare ? new SeparateBareLoop(renew: true) : null;
+        using var reusing = withBare ? new SeparateBareLoop(renew: false) : null;
         var game = bench.Game;
         bench.LoadBattle(Dt);
         var scenario = new StressScenario(game);
@@ -95,10 +95,10 @@ public static class HeadlessBench
             Result(bare, bareFrames, bareWeaponSpeed / frames), Result(reusing, reusingFrames, reusingWeaponSpeed / frames));
     }
 
-    static BareResult Result(BarePhysicsLoop? loop, FrameRecorder recorder, double meanWeaponSpeed) =>
+    static BareResult Result(SeparateBareLoop? loop, FrameRecorder recorder, double meanWeaponSpeed) =>
         loop == null ? new BareResult(recorder.Summary(), 0, 0, 0) : new BareResult(recorder.Summary(), loop.BodyCount, meanWeaponSpeed, loop.Strays);
 
-    static double BareFrame(BarePhysicsLoop bare, FrameRecorder recorder)
+    static double BareFrame(SeparateBareLoop bare, FrameRecorder recorder)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
