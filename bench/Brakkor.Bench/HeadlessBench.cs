@@ -13,7 +13,7 @@ public sealed record BareResult(FrameSummary Summary, int Bodies, double MeanWea
 /// <summary>
 /// The crowded battle without a window, stepped with 1/60 s frames: a warm-up, then a measured window in
 /// which each <see cref="Platform.Game.Frame"/> is timed and weighed on its own, apart from the
-/// scenario's spawning between frames. The bare physics loops (each on its own copy of the physics
+/// scenario's spawning between frames. The bare physics loops (on a copy of the physics
 /// library, <see cref="SeparateBareLoop"/>) run beside it in the same window (five seconds of game frames,
 /// five of the bare loop that renews its bodies, five of the one that reuses them, and so on), so that a
 /// machine that slows down or speeds up for a while weighs on all alike and their ratios stay meaningful.

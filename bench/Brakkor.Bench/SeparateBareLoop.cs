@@ -8,9 +8,9 @@ namespace Brakkor.Bench;
 /// which holds the loop), loaded beside the game's. The runtime compiles the library's hot paths again
 /// after watching them run and tunes their type checks for the shapes it saw most; with one copy shared,
 /// those were the bare loops' shapes (two loops to the game's one), and the game's frame spent 3 % in a
-/// slow cast helper that a game running alone never reaches. With a copy each, each loop's library is
-/// compiled for its own shapes, as the game's is on a player's machine, while the loops still take turns
-/// on the same thread.
+/// slow cast helper that a game running alone never reaches. With a copy of their own, the bare loops'
+/// library is compiled for their shapes and the game's for its own, as on a player's machine, while the
+/// loops still take turns on the same thread.
 /// </summary>
 public sealed class SeparateBareLoop : IDisposable
 {
