@@ -27,7 +27,7 @@ public sealed class StressScenario
     public const int ProjectileCount = 100;
     /// <summary>How many projectiles the scenario keeps alive (the enemies' bursts count toward it).</summary>
     public const int ProjectileAim = 120;
-    /// <summary>New coins per frame at most, so expiries spread out instead of coming in waves.</summary>
+    /// <summary>New coins per frame at most (about three go in each frame).</summary>
     const int CoinsPerFrame = 8;
     const int ShotsPerFrame = 10;
     const float EffectInterval = 0.2f;
@@ -97,6 +97,29 @@ public sealed class StressScenario
         }
         KeepShipAlive();
         _nextEffect = _game.Time.NowPrecise;
+
+        // The first coins and shots come all at once with their lives spread over a whole life, as if they
+        // had been dropped and fired over the last few seconds; from then on as many go in each frame as
+        // came in it, a few at a time, as the bare loop's do. Filled a few a frame with full lives, they
+        // came and went in waves (eight coins a frame for 38 frames, then none for 58).
+        for (int k = 0; k < CoinCount; k++)
+        {
+            var coin = SpawnCoin();
+            var life = coin.Get<existTime>()!;
+            life.eTime *= (k + 1f) / CoinCount;
+        }
+        for (int k = 0; k < ProjectileAim; k++)
+        {
+            var life = FireShot().Get<existTime>()!;
+            life.eTime *= (k + 1f) / ProjectileAim;
+        }
+    }
+
+    SceneObject SpawnCoin()
+    {
+        var coin = _game.Instantiate(_coinTemplate, new Vector3(Range(-8f, 8f), Range(-13f, 12f), 0), Quaternion.Identity);
+        _coins.Add(coin);
+        return coin;
     }
 
     SceneObject SpawnEnemy(int i)
@@ -210,11 +233,7 @@ public sealed class StressScenario
         for (int i = 0; i < _enemies.Count; i++) Spread(i);
 
         _coins.RemoveAll(static c => c.IsDestroyed);
-        for (int n = 0; _coins.Count < CoinCount && n < CoinsPerFrame; n++)
-        {
-            var at = new Vector3(Range(-8f, 8f), Range(-13f, 12f), 0);
-            _coins.Add(_game.Instantiate(_coinTemplate, at, Quaternion.Identity));
-        }
+        for (int n = 0; _coins.Count < CoinCount && n < CoinsPerFrame; n++) SpawnCoin();
 
         _lastProjectiles = CountProjectiles();
         for (int n = 0; _lastProjectiles < ProjectileAim && n < ShotsPerFrame; n++, _lastProjectiles++) FireShot();
@@ -227,13 +246,14 @@ public sealed class StressScenario
     }
 
     /// <summary>A shot from a point on the edge of the view toward a point in the arena.</summary>
-    void FireShot()
+    SceneObject FireShot()
     {
         var from = EdgePoint();
         var toward = new Vector3(Range(-6f, 6f), Range(-10f, 10f), 0);
         var shot = _game.Instantiate(_shotTemplates[_random.Next(_shotTemplates.Length)], from,
             Rotation.LookAlong(toward - from, Vector3.UnitY));
         shot.Get<bullet>()!.atkCount = 1;
+        return shot;
     }
 
     Vector3 EdgePoint()
