@@ -70,7 +70,17 @@ public sealed class Body : Part
     /// <summary>Code moves this body every frame: it is carried to each new position by velocity
     /// over the next step instead of being teleported, so joints drag smoothly and walls still push.
     /// A target far beyond a thin wall is reached through it unless <see cref="ContinuousCollision"/> is on.</summary>
-    public bool Driven { get; set; }
+    public bool Driven
+    {
+        get => _driven;
+        set
+        {
+            _driven = value;
+            if (State != null) State.Driven = value;
+        }
+    }
+
+    bool _driven;
 
     /// <summary>Sweeps fast motion so thin objects are not passed through.</summary>
     public bool ContinuousCollision

@@ -16,11 +16,18 @@ internal sealed class BodyState
     {
         _physics = physics;
         Body = body;
+        Object = body.Owner;
         Serial = serial;
         Depth = depth;
+        Driven = body.Driven;
     }
 
     public Body Body { get; }
+    /// <summary>The body's object; the walks before and after each step read it (and <see cref="Driven"/>)
+    /// from here rather than through the part.</summary>
+    public SceneObject Object { get; }
+    /// <summary>Mirrors <see cref="Physics.Body.Driven"/>.</summary>
+    public bool Driven;
     /// <summary>Creation order; orders events and keys body pairs.</summary>
     public long Serial { get; }
     /// <summary>Number of ancestors: poses flow back parents first.</summary>

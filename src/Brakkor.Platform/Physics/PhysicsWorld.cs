@@ -252,7 +252,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (link.Body is { Destroyed: false } b)
         {
-            if (b.Body.Driven) b.DriveTargetSet = true;
+            if (b.Driven) b.DriveTargetSet = true;
             else
             {
                 b.PoseDirty = true;
@@ -362,13 +362,15 @@ public sealed class PhysicsWorld : IDisposable
     void ApplyDrivesAndForces(float dt)
     {
         var gravityStep = Gravity * dt;
+        bool gravity = gravityStep != Vector3.Zero;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             var rigid = b.Rigid;
-            if (rigid == null) continue;
+            // Most bodies need nothing here: not driven, not pushed, no gravity to fall by.
+            if (rigid == null || (!b.Driven && b.PendingForce == Vector3.Zero && !gravity)) continue;
             var body = b.Body;
-            if (body.Driven)
+            if (b.Driven)
             {
                 if (b.DriveTargetSet) Drive(b, rigid, dt);
                 else if (b.DrivenLastStep)
@@ -435,7 +437,7 @@ public sealed class PhysicsWorld : IDisposable
                 }
             }
             var rotation = FromJ(b.GoodOrientation);
-            b.Body.Owner.SetWorldPoseFromPhysics((Vector3)b.GoodPosition - Vector3.Transform(b.CenterOfMass, rotation), rotation);
+            b.Object.SetWorldPoseFromPhysics((Vector3)b.GoodPosition - Vector3.Transform(b.CenterOfMass, rotation), rotation);
         }
     }
 

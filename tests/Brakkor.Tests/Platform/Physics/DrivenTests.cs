@@ -35,14 +35,20 @@ public class DrivenTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_still_wall_stops_a_driven_body_but_not_a_teleported_one(bool driven)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)] // made driven once its body is in the world
+    public void A_still_wall_stops_a_driven_body_but_not_a_teleported_one(bool driven, bool drivenLater)
     {
         using var game = PhysicsKit.NewGame();
         var wallLog = new ContactLog();
         var wall = PhysicsKit.Box(game, "wall", new Vector3(3, 0, 0), new Vector3(1, 4, 1), extra: wallLog);
-        var ship = PhysicsKit.Box(game, "ship", Vector3.Zero, Vector3.One, new Body { Mass = 50, Driven = driven });
+        var ship = PhysicsKit.Box(game, "ship", Vector3.Zero, Vector3.One, new Body { Mass = 50, Driven = driven && !drivenLater });
+        if (drivenLater)
+        {
+            game.Frame();
+            ship.Get<Body>()!.Driven = true;
+        }
 
         for (int i = 1; i <= 40; i++)
         {
