@@ -30,6 +30,7 @@ public sealed class StressScenario
     /// <summary>New coins per frame at most (about three go in each frame).</summary>
     const int CoinsPerFrame = 8;
     const int ShotsPerFrame = 10;
+    const int ProjectileCountEvery = 7;
     const float EffectInterval = 0.2f;
     const float UnbreakableHealth = 1e9f;
     /// <summary>Farther than this from the arena's middle an enemy is out of the fight.</summary>
@@ -53,7 +54,9 @@ public sealed class StressScenario
     Template _hitTemplate = null!;
     playerControl _ship = null!;
     double _nextEffect;
-    int _lastProjectiles;
+    int _enemyShots;
+    readonly List<SceneObject> _shots = new();
+    int _frames;
 
     public StressScenario(Game game, int seed = 11)
     {
@@ -235,8 +238,11 @@ public sealed class StressScenario
         _coins.RemoveAll(static c => c.IsDestroyed);
         for (int n = 0; _coins.Count < CoinCount && n < CoinsPerFrame; n++) SpawnCoin();
 
-        _lastProjectiles = CountProjectiles();
-        for (int n = 0; _lastProjectiles < ProjectileAim && n < ShotsPerFrame; n++, _lastProjectiles++) FireShot();
+        // Counting the enemies' shots walks every object, and a walk between the game's frames weighs on
+        // them: that count is taken every few frames, the scenario's own shots are followed in a list.
+        _shots.RemoveAll(static o => o.IsDestroyed);
+        if (_frames++ % ProjectileCountEvery == 0) _enemyShots = CountProjectiles() - _shots.Count;
+        for (int n = 0; _enemyShots + _shots.Count < ProjectileAim && n < ShotsPerFrame; n++) FireShot();
 
         while (now >= _nextEffect)
         {
@@ -253,6 +259,7 @@ public sealed class StressScenario
         var shot = _game.Instantiate(_shotTemplates[_random.Next(_shotTemplates.Length)], from,
             Rotation.LookAlong(toward - from, Vector3.UnitY));
         shot.Get<bullet>()!.atkCount = 1;
+        _shots.Add(shot);
         return shot;
     }
 
