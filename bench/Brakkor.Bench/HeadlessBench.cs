@@ -26,11 +26,6 @@ public static class HeadlessBench
     /// slowest 1 %, short enough that a minute holds a dozen turns.</summary>
     const int BlockFrames = 300;
 
-    /// <summary>The live counts are taken every this many frames: a count walks all 1,100 objects, the
-    /// bench's own work between the game's frames, kept out of most of them. Seven is prime to the six
-    /// frames in which the fixed steps repeat, so the counts still meet every kind of frame.</summary>
-    const int CountEvery = 7;
-
     public static HeadlessResult Run(double warmupSeconds, double seconds, bool withBare = true)
     {
         using var bench = new BenchGame(seed: 7);
@@ -78,7 +73,7 @@ public static class HeadlessBench
             scenario.BeforeFrame(Dt);
             long spawnEnd = Stopwatch.GetTimestamp();
             spawning.Add(spawnEnd - spawnStart, GC.GetAllocatedBytesForCurrentThread() - spawnBytes);
-            if (i % CountEvery == 0) before.Add(scenario.Count(), scenario.WeaponSpeed);
+            if (i % StressScenario.SceneWalkEvery == 0) before.Add(scenario.Count(), scenario.WeaponSpeed);
 
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
@@ -86,7 +81,7 @@ public static class HeadlessBench
             long end = Stopwatch.GetTimestamp();
             gameFrames.Add(end - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
 
-            if (i % CountEvery == 0) after.Add(scenario.Count(), scenario.WeaponSpeed);
+            if (i % StressScenario.SceneWalkEvery == 0) after.Add(scenario.Count(), scenario.WeaponSpeed);
         }
         while (bare != null && !bareFrames.Full) bareWeaponSpeed += BareFrame(bare, bareFrames);
         while (reusing != null && !reusingFrames.Full) reusingWeaponSpeed += BareFrame(reusing, reusingFrames);

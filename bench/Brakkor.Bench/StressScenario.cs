@@ -30,7 +30,10 @@ public sealed class StressScenario
     /// <summary>New coins per frame at most (about three go in each frame).</summary>
     const int CoinsPerFrame = 8;
     const int ShotsPerFrame = 10;
-    const int ProjectileCountEvery = 7;
+    /// <summary>Walks over the whole scene (counting the enemies' shots, and the bench's live counts) are
+    /// made every this many frames: a walk over 1,100 objects between the game's frames weighs on them. Seven
+    /// is prime to the six frames in which the fixed steps repeat, so the walks still meet every kind of frame.</summary>
+    public const int SceneWalkEvery = 7;
     const float EffectInterval = 0.2f;
     const float UnbreakableHealth = 1e9f;
     /// <summary>Farther than this from the arena's middle an enemy is out of the fight.</summary>
@@ -105,18 +108,11 @@ public sealed class StressScenario
         // had been dropped and fired over the last few seconds; from then on as many go in each frame as
         // came in it, a few at a time, as the bare loop's do. Filled a few a frame with full lives, they
         // came and went in waves (eight coins a frame for 38 frames, then none for 58).
-        for (int k = 0; k < CoinCount; k++)
-        {
-            var coin = SpawnCoin();
-            var life = coin.Get<existTime>()!;
-            life.eTime *= (k + 1f) / CoinCount;
-        }
-        for (int k = 0; k < ProjectileAim; k++)
-        {
-            var life = FireShot().Get<existTime>()!;
-            life.eTime *= (k + 1f) / ProjectileAim;
-        }
+        for (int k = 0; k < CoinCount; k++) ShortenLife(SpawnCoin(), (k + 1f) / CoinCount);
+        for (int k = 0; k < ProjectileAim; k++) ShortenLife(FireShot(), (k + 1f) / ProjectileAim);
     }
+
+    static void ShortenLife(SceneObject o, float share) => o.Get<existTime>()!.eTime *= share;
 
     SceneObject SpawnCoin()
     {
@@ -241,7 +237,7 @@ public sealed class StressScenario
         // Counting the enemies' shots walks every object, and a walk between the game's frames weighs on
         // them: that count is taken every few frames, the scenario's own shots are followed in a list.
         _shots.RemoveAll(static o => o.IsDestroyed);
-        if (_frames++ % ProjectileCountEvery == 0) _enemyShots = CountProjectiles() - _shots.Count;
+        if (_frames++ % SceneWalkEvery == 0) _enemyShots = CountProjectiles() - _shots.Count;
         for (int n = 0; _enemyShots + _shots.Count < ProjectileAim && n < ShotsPerFrame; n++) FireShot();
 
         while (now >= _nextEffect)
