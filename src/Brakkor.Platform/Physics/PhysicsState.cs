@@ -159,22 +159,27 @@ internal sealed class HingeState
     public bool Reported;
 }
 
-/// <summary>A shape of the library that knows its collider, so filters and ray casts find it at once.</summary>
+/// <summary>A shape of the library that knows its collider, so filters and ray casts find it at once.
+/// Shapes are reused (see <c>PhysicsWorld.Spares.cs</c>): a spare takes a new collider, place and turn.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    public ColliderShape(RigidBodyShape shape, JVector translation, JMatrix transform, ColliderState state)
-        : base(shape, translation, transform)
+    public ColliderShape(RigidBodyShape shape) : base(shape, JVector.Zero) => State = null!;
+
+    public ColliderState State { get; private set; }
+    public bool IsTrigger { get; private set; }
+    /// <summary>The collider's layer, kept here so the broad-phase filter (thousands of pairs a step) reads
+    /// it from the shape it already holds; the collider's setter keeps it current.</summary>
+    public int Layer;
+
+    /// <summary>Makes the shape the given collider's, at a place and turn on its body.</summary>
+    public void Take(ColliderState state, JVector translation, JMatrix transform)
     {
         State = state;
         IsTrigger = state.Collider.IsTrigger;
         Layer = state.Collider.Layer;
+        Translation = translation;
+        Transformation = transform;
     }
-
-    public ColliderState State { get; }
-    public bool IsTrigger { get; }
-    /// <summary>The collider's layer, kept here so the broad-phase filter (thousands of pairs a step) reads
-    /// it from the shape it already holds; the collider's setter keeps it current.</summary>
-    public int Layer;
 }
 
 /// <summary>Sits on every object that carries a body or a collider and hears code moving it.</summary>

@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
         _begunThisStep.Clear();
         (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
         _triggersNow.Clear();
+        _steps++;
+        FreeRestedShapes();
 
         Sync();
         ApplyDrivesAndForces(dt);
