@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
         _bodyQueue.Clear();
         for (int i = 0; i < _hingeQueue.Count; i++) SyncHinge(_hingeQueue[i]);
         _hingeQueue.Clear();
+        FreeRetiredStates();
     }
 
     /// <summary>Finds the body a collider belongs to now (it may have been reparented, or its body may be

@@ -10,7 +10,9 @@ namespace Brakkor.Platform.Physics;
 /// that leaves the simulation is parked: its contacts and shapes are taken off, it is made still and set
 /// aside, and the next body (or still collider) that needs one takes it back. A shape that comes off a
 /// body rests for two steps before it is handed out again (so no contact or trigger pair of its last use
-/// is still remembered), then serves any collider of the same kind and size.
+/// is still remembered), then serves any collider of the same kind and size. The adapter's own records
+/// of removed bodies and colliders are reused too, once the next step's queues have been worked off
+/// (a body that was ever on a hinge is not, since the hinge may still name it).
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -29,6 +31,43 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<ColliderShape, ShapeSize> _shapeSizes = new();
     readonly List<(ColliderShape Shape, long FreeFrom)> _restingShapes = new();
     long _steps;
+    readonly Stack<BodyState> _spareBodyStates = new();
+    readonly Stack<ColliderState> _spareColliderStates = new();
+    readonly Stack<ObjectLink> _spareLinks = new();
+    readonly List<BodyState> _retiredBodies = new();
+    readonly List<ColliderState> _retiredColliders = new();
+
+    BodyState TakeBodyState(Body body, long serial, int depth)
+    {
+        if (!_spareBodyStates.TryPop(out var state)) return new BodyState(this, body, serial, depth);
+        state.Begin(body, serial, depth);
+        return state;
+    }
+
+    ColliderState TakeColliderState(Collider collider, long serial)
+    {
+        if (!_spareColliderStates.TryPop(out var state)) return new ColliderState(this, collider, serial);
+        state.Begin(collider, serial);
+        return state;
+    }
+
+    internal ObjectLink TakeLink() => _spareLinks.TryPop(out var link) ? link : new ObjectLink(this);
+
+    void Retire(BodyState state)
+    {
+        if (state.Hinges.Count == 0 && state.JointCount == 0) _retiredBodies.Add(state);
+    }
+
+    void Retire(ColliderState state) => _retiredColliders.Add(state);
+
+    /// <summary>After the queues are worked off, the records of removed bodies and colliders are spares.</summary>
+    void FreeRetiredStates()
+    {
+        for (int i = 0; i < _retiredBodies.Count; i++) _spareBodyStates.Push(_retiredBodies[i]);
+        _retiredBodies.Clear();
+        for (int i = 0; i < _retiredColliders.Count; i++) _spareColliderStates.Push(_retiredColliders[i]);
+        _retiredColliders.Clear();
+    }
 
     /// <summary>A body for the simulation (with the contact handler) or for a still collider.</summary>
     RigidBody TakeBody(bool still)
@@ -71,7 +110,8 @@ public sealed partial class PhysicsWorld
             _shapes.Remove(shape.ShapeId);
             _restingShapes.Add((shape, _steps + ShapeRestSteps));
         }
-        rigid.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // One at a time from the end: the library's own clear walks them through an interface (garbage).
+        for (int i = shapes.Count - 1; i >= 0; i--) rigid.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>A shape of the collider's kind and size, not yet given to the collider.</summary>
