@@ -13,12 +13,13 @@ public static class Program
 {
     const double HeadlessP99TargetMs = 2.0;
     const double BareRatioTarget = 1.15;
-    const double RenderedP99TargetMs = 16.7;
+    const double RenderedWorkP99TargetMs = 8;
+    static readonly int[] CurveScales = { 1, 2, 4 };
 
     public static int Main(string[] args)
     {
-        bool headlessOnly = false, gameOnly = false;
-        double seconds = 60, warmup = 10;
+        bool headlessOnly = false, gameOnly = false, curve = false;
+        double seconds = 60, warmup = 10, scale = 1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,8 +29,12 @@ public static class Program
                 case "--game-only": headlessOnly = gameOnly = true; break;
                 case "--seconds" when i + 1 < args.Length && TryNumber(args[i + 1], out seconds): i++; break;
                 case "--warmup" when i + 1 < args.Length && TryNumber(args[i + 1], out warmup): i++; break;
+                // N times the enemies, coins and shots
+                case "--scale" when i + 1 < args.Length && TryNumber(args[i + 1], out scale) && scale == Math.Floor(scale): i++; break;
+                // the headless game and bare loop at 1, 2 and 4 times the load, one after the other
+                case "--curve": curve = headlessOnly = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only] [--seconds N] [--warmup N]");
+                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only | --curve] [--seconds N] [--warmup N] [--scale N]");
                     return 1;
             }
         }
@@ -38,7 +43,20 @@ public static class Program
         report.Line($"Brakkor frame benchmark: {Environment.ProcessorCount} processors, {Cpu()}, .NET {Environment.Version}, " +
             $"{(GCSettings.IsServerGC ? "server" : "workstation")} GC ({GCSettings.LatencyMode}), warm-up {warmup:0.#} s, measured {seconds:0.#} s.");
 
-        var headless = HeadlessBench.Run(warmup, seconds, withBare: !gameOnly);
+        if (curve)
+        {
+            var runs = new List<HeadlessResult>();
+            foreach (int n in CurveScales)
+            {
+                var run = HeadlessBench.Run(warmup, seconds, withBare: true, scale: n);
+                report.Headless(run, seconds);
+                runs.Add(run);
+            }
+            report.Curve(runs);
+            return 0;
+        }
+
+        var headless = HeadlessBench.Run(warmup, seconds, withBare: !gameOnly, scale: (int)scale);
         if (gameOnly)
         {
             report.Line($"game frame median {headless.Game.MedianMs:0.000} ms, p99 {headless.Game.P99Ms:0.000} ms");
@@ -65,8 +83,10 @@ public static class Program
             report.Rendered(rendered);
             checks.Add(("no garbage collection in the rendered 60 fps window", rendered.GameCapped.Whole.Collections == 0,
                 $"{rendered.GameCapped.Whole.Gen0}/{rendered.GameCapped.Whole.Gen1}/{rendered.GameCapped.Whole.Gen2} (gen 0/1/2)"));
-            checks.Add(($"rendered p99 under {RenderedP99TargetMs:0.0} ms at 60 fps", rendered.GameCapped.Whole.P99Ms < RenderedP99TargetMs,
-                $"{rendered.GameCapped.Whole.P99Ms:0.00} ms"));
+            checks.Add(($"rendered work time (update + draw + present, no wait) p99 under {RenderedWorkP99TargetMs:0} ms at 60 fps",
+                rendered.GameCapped.Work!.P99Ms < RenderedWorkP99TargetMs, $"{rendered.GameCapped.Work.P99Ms:0.00} ms"));
+            checks.Add(("no rendered 60 fps frame over 25 ms", rendered.GameCapped.Whole.Over25 == 0,
+                $"{rendered.GameCapped.Whole.Over25} of {rendered.GameCapped.Whole.Frames}"));
         }
 
         report.Targets(checks);

@@ -21,9 +21,9 @@ public static class HostSettings
     public const string StorePageUrl = Brakkor.Common.StorePage.Setting;
     public const string CollectorHoldMegabytes = "collectorHoldMegabytes";
 
-    /// <summary>What a scene may allocate before the collector may pause it; a crowded minute of battle
-    /// allocates about 45 MB, ordinary play far less.</summary>
-    public const long DefaultCollectorHoldMegabytes = 256;
+    /// <summary>What a scene may allocate before the collector may pause it: off (0) by default, since a
+    /// battle in steady play allocates nothing (its copies, bodies and routines are reused).</summary>
+    public const long DefaultCollectorHoldMegabytes = 0;
 
     /// <summary>The defaults, as JSON so that numbers keep the form they are written in.</summary>
     const string DefaultsJson = """

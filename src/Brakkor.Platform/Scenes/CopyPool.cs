@@ -28,6 +28,7 @@ internal sealed class CopyPool
         {
             var root = stack.Pop();
             root.Copy!.Restore();
+            root.Uses++;
             return root;
         }
         var built = template.Build();

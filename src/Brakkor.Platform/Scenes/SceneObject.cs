@@ -41,6 +41,10 @@ public sealed class SceneObject
     /// <summary>Set by the physics adapter when a body lives on this object; keeps the pose in step.</summary>
     internal ITransformListener? TransformListener { get; set; }
 
+    /// <summary>How many times this object has been handed out again as a reused copy (0 for a new one).
+    /// Code that keeps a reference to a copy after it was removed can tell by this that it came back.</summary>
+    public int Uses { get; internal set; }
+
     /// <summary>On the root of a reusable template's copy: the state it was built in.</summary>
     internal CopyRecord? Copy { get; set; }
 
