@@ -57,6 +57,7 @@ public static class HeadlessBench
         {
             scenario.BeforeFrame(Dt);
             game.Frame(Dt);
+            game.Audio.ClearRequests();
             bare?.Frame(Dt);
             reusing?.Frame(Dt);
             warmupFrames++;
@@ -107,6 +108,8 @@ public static class HeadlessBench
             game.Frame(Dt);
             long end = Stopwatch.GetTimestamp();
             gameFrames.Add(end - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            // The host plays the frame's sounds and lets the requests go; headless, they are let go unplayed.
+            game.Audio.ClearRequests();
 
             if (i % StressScenario.SceneWalkEvery == 0) after.Add(scenario.Count(), scenario.WeaponSpeed);
         }

@@ -346,6 +346,8 @@ public sealed class StressScenario
         _manager.touchPanel?.SetActive(true);
         _manager.enemyDieCount = 0;
         _manager.myGameState = gameState.Playing;
+        // In play the next level starts with a new battle, which counts the coins earned from here.
+        _manager.previousCoin = _manager.coinCount;
         _panelOpenedAt = -1;
         _nextPanel = now + PanelEvery;
     }

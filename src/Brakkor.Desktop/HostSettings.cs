@@ -19,11 +19,6 @@ public static class HostSettings
     public const string PromoServiceUrl = Brakkor.Content.MenuTemplates.PromoServiceSetting;
     public const string PrivacyPolicyUrl = Brakkor.Content.MenuTemplates.PrivacyPolicySetting;
     public const string StorePageUrl = Brakkor.Common.StorePage.Setting;
-    public const string CollectorHoldMegabytes = "collectorHoldMegabytes";
-
-    /// <summary>What a scene may allocate before the collector may pause it: off (0) by default, since a
-    /// battle in steady play allocates nothing (its copies, bodies and routines are reused).</summary>
-    public const long DefaultCollectorHoldMegabytes = 0;
 
     /// <summary>The defaults, as JSON so that numbers keep the form they are written in.</summary>
     const string DefaultsJson = """
@@ -32,18 +27,6 @@ public static class HostSettings
           "adFillRate": 1.0
         }
         """;
-
-    /// <summary>The collector hold in bytes from the settings; a value that is not a whole number of at
-    /// least 0 gives the default.</summary>
-    public static long CollectorHoldBytes(IReadOnlyDictionary<string, string> settings)
-    {
-        long megabytes = DefaultCollectorHoldMegabytes;
-        if (settings.TryGetValue(CollectorHoldMegabytes, out var text)
-            && long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value)
-            && value is >= 0 and <= 4096)
-            megabytes = value;
-        return megabytes * 1024 * 1024;
-    }
 
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
@@ -57,7 +40,6 @@ public static class HostSettings
         defaults[PromoServiceUrl] = Brakkor.Content.MenuTemplates.DefaultPromoService;
         defaults[PrivacyPolicyUrl] = Brakkor.Content.MenuTemplates.DefaultPrivacyPolicy;
         defaults[StorePageUrl] = Brakkor.Common.StorePage.DefaultBaseUrl;
-        defaults[CollectorHoldMegabytes] = DefaultCollectorHoldMegabytes;
         foreach (var (key, value) in Brakkor.Content.AdSettings.Defaults) defaults[key] = value;
         JsonObject file;
         bool changed = false;

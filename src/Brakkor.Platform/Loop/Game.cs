@@ -51,7 +51,6 @@ public sealed class Game : IDisposable
         Physics = new PhysicsWorld(this);
         Ads = services.CreateAds?.Invoke(this) ?? new SimulatedAdNetwork(this, new AdNetworkSettings());
         Android = new AndroidBridge(this);
-        Collector = new CollectorHold(services.CollectorHoldBytes, services.Log);
     }
 
     public GameServices Services { get; }
@@ -67,7 +66,6 @@ public sealed class Game : IDisposable
     public MainLoopQueue MainLoop => Services.MainLoop;
 
     public GameTime Time { get; }
-    public CollectorHold Collector { get; }
     public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; }
     public Scene Scene { get; }
@@ -412,7 +410,6 @@ public sealed class Game : IDisposable
         scene.Build(builder);
         foreach (var root in builder.Roots) Register(root);
         foreach (var root in builder.Roots) if (root.ActiveInHierarchy) Wake(root);
-        Collector.SceneLoaded();
     }
 
     // ---- shutting down -----------------------------------------------------------------------
@@ -441,7 +438,6 @@ public sealed class Game : IDisposable
             if (o.Parent == null && !o.IsDestroyed) RemoveTree(o);
         }
         Compact();
-        Collector.Release();
         Physics.Dispose();
         (Services.Store as IDisposable)?.Dispose();
         (Services.Log as IDisposable)?.Dispose();
