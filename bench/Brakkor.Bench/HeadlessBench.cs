@@ -30,8 +30,10 @@ public static class HeadlessBench
     /// slowest 1 %, short enough that a minute holds a dozen turns.</summary>
     const int BlockFrames = 300;
 
-    /// <summary>The warm-up goes on until the runtime has compiled nothing for this long (wall time).</summary>
+    /// <summary>The warm-up goes on until the runtime has compiled at most <see cref="QuietTrickle"/> methods
+    /// in this long (wall time).</summary>
     const double QuietSeconds = 2;
+    const int QuietTrickle = 2;
     /// <summary>... but never past this much game time.</summary>
     const double MostWarmupSeconds = 120;
 
@@ -50,9 +52,9 @@ public static class HeadlessBench
         // and frames measured before that has settled are slower for it.
         var wall = Stopwatch.StartNew();
         long compiledAtStart = System.Runtime.JitInfo.GetCompiledMethodCount();
-        long lastCount = compiledAtStart;
-        double lastChange = 0;
+        var compiled = new Queue<(double At, long Count)>();
         int warmupFrames = 0;
+        long lastCount = compiledAtStart;
         while (true)
         {
             scenario.BeforeFrame(Dt);
@@ -61,15 +63,14 @@ public static class HeadlessBench
             bare?.Frame(Dt);
             reusing?.Frame(Dt);
             warmupFrames++;
-            long count = System.Runtime.JitInfo.GetCompiledMethodCount();
-            if (count != lastCount)
-            {
-                lastCount = count;
-                lastChange = wall.Elapsed.TotalSeconds;
-            }
+            double now = wall.Elapsed.TotalSeconds;
+            lastCount = System.Runtime.JitInfo.GetCompiledMethodCount();
+            compiled.Enqueue((now, lastCount));
+            while (compiled.Peek().At < now - QuietSeconds) compiled.Dequeue();
             double gameSeconds = warmupFrames * Dt;
             if (gameSeconds >= MostWarmupSeconds) break;
-            if (gameSeconds >= warmupSeconds && wall.Elapsed.TotalSeconds - lastChange >= QuietSeconds) break;
+            // Rarely used paths (a death's store write) go on moving up a tier for minutes: a trickle is settled.
+            if (gameSeconds >= warmupSeconds && now >= QuietSeconds && lastCount - compiled.Peek().Count <= QuietTrickle) break;
         }
         var warm = new Warmup(warmupFrames * Dt, wall.Elapsed.TotalSeconds, lastCount - compiledAtStart, 0);
 

@@ -21,7 +21,7 @@ public sealed class Report
         var reusing = h.BareReusing.Summary;
         Line("");
         Line($"1. Headless battle stress at {h.Scale}x the base load, {seconds:0.#} s of game time in 1/60 s frames ({h.Game.WindowSeconds:0.00} s of wall time, the bare loops' turns included)");
-        Line($"  warm-up: {h.Warmup.GameSeconds:0.0} s of game time, {h.Warmup.WallSeconds:0.0} s of wall time, until nothing was compiled for 2 s " +
+        Line($"  warm-up: {h.Warmup.GameSeconds:0.0} s of game time, {h.Warmup.WallSeconds:0.0} s of wall time, until at most 2 methods were compiled in 2 s " +
             $"({h.Warmup.MethodsCompiled} methods compiled in it, {h.Warmup.MethodsCompiledInWindow} in the measured window)");
         Header();
         Row("game frame (Game.Frame)", h.Game);
