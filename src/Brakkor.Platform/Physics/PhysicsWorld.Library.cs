@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Works off everything parts queued since the last step or ray cast.</summary>
     void Sync()
     {
+        RefreshTreeFilter();
         for (int i = 0; i < _colliderQueue.Count; i++) ResolveCollider(_colliderQueue[i]);
         _colliderQueue.Clear();
         for (int i = 0; i < _bodyQueue.Count; i++) SyncBody(_bodyQueue[i]);
