@@ -62,7 +62,7 @@ public static class Program
         var headless = HeadlessBench.Run(warmup, seconds, withBare: !gameOnly, scale: (int)scale);
         if (gameOnly)
         {
-            report.Line($"game frame median {headless.Game.MedianMs:0.000} ms, p99 {headless.Game.P99Ms:0.000} ms");
+            report.GameOnly(headless, seconds);
             return 0;
         }
         var bare = headless.Bare;

@@ -79,6 +79,17 @@ public sealed class Report
         Line($"  scenario's interventions: capped {r.GameCapped.Interventions}; uncapped {r.GameUncapped.Interventions}");
     }
 
+    /// <summary>The game alone in the process (no bare loops): its collections are its own.</summary>
+    public void GameOnly(HeadlessResult h, double seconds)
+    {
+        Line($"Headless battle stress at {h.Scale}x, the game alone, {seconds:0.#} s of game time ({h.Game.WindowSeconds:0.00} s of wall time); " +
+            $"warm-up {h.Warmup.GameSeconds:0.0} s of game time, {h.Warmup.WallSeconds:0.0} s of wall time");
+        Header();
+        Row("game frame (Game.Frame)", h.Game);
+        Row("scenario's spawning between frames", h.Scenario);
+        Line($"  scenario's interventions in the window: {h.Interventions}");
+    }
+
     /// <summary>How the game's frame and the bare loop's grow with the load.</summary>
     public void Curve(IReadOnlyList<HeadlessResult> runs)
     {
