@@ -41,6 +41,9 @@ public sealed class InputState
 
     public bool KeyWentDown(Key key) => _pressed[(int)key];
 
+    /// <summary>The key has been dealt with in this frame; nothing else sees it go down.</summary>
+    internal void Consume(Key key) => _pressed[(int)key] = false;
+
     // ---- fed by the host or a test, between frames ---------------------------------------
 
     public void FeedPointer(Vector2 position, bool down)
