@@ -36,10 +36,7 @@ public static class DesktopHost
     static AdNetworkSettings AdNetworkFrom(IReadOnlyDictionary<string, string> settings)
     {
         settings.TryGetValue(HostSettings.AdsMode, out var mode);
-        double fill = 1.0;
-        if (settings.TryGetValue(HostSettings.AdFillRate, out var rate))
-            double.TryParse(rate, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out fill);
-        return new AdNetworkSettings { Enabled = mode != "off", FillRate = Math.Clamp(fill, 0, 1) };
+        return new AdNetworkSettings { Enabled = mode != "off", FillRate = HostSettings.FillRate(settings) };
     }
 
     public static int Run(HostOptions options)
