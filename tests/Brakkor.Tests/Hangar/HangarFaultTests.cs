@@ -5,6 +5,7 @@ using Brakkor.Content;
 using Brakkor.Hangar;
 using Brakkor.Platform.Input;
 using Brakkor.Platform.Logging;
+using Brakkor.Platform.Scenes;
 using Brakkor.Platform.UI;
 using Brakkor.Tests.Harness;
 
@@ -112,41 +113,63 @@ public class HangarFaultTests
 
     // ---- layout ----------------------------------------------------------------------------------
 
-    /// <summary>The showcase's lowest point on the canvas: the vehicle's bob and the longest weapon's reach
-    /// below it, in canvas units (y down).</summary>
-    static float ShowcaseBottom(TestGame game)
+    /// <summary>A world height as a canvas y (y down) through the scene's camera.</summary>
+    static float CanvasY(TestGame game, float worldY)
     {
-        var camera = game.FindWithTag(Tags.Camera)!.Get<Brakkor.Platform.Scenes.Camera>()!;
-        float unitsPerWorld = Canvas.ReferenceHeight / (2 * camera.OrthographicSize);
-        float reach = Catalogue.Weapons.Max(w => w.Reach + w.HeadSize);
-        float lowestWorldY = MenuScene.ShowcaseAt.Y - 1.5f - reach; // the bob drops it about a unit
-        return Canvas.ReferenceHeight / 2 - (lowestWorldY - camera.Owner.Position.Y) * unitsPerWorld;
+        var camera = game.FindWithTag(Tags.Camera)!;
+        float unitsPerWorld = Canvas.ReferenceHeight / (2 * camera.Get<Brakkor.Platform.Scenes.Camera>()!.OrthographicSize);
+        return Canvas.ReferenceHeight / 2 - (worldY - camera.Position.Y) * unitsPerWorld;
     }
 
+    static float Bottom(SceneObject o) => UiRect.Layout(o, out _, out _) is var b ? b.Y + b.Height : 0;
+
     [Fact]
-    public void The_showcase_and_its_swinging_weapon_hang_above_the_tabs_and_the_purchase_message()
+    public void The_showcase_and_its_swinging_weapon_hang_between_the_top_buttons_and_the_purchase_message()
     {
         using var game = new TestGame().ToMenu();
-        game.Get<gameManageMain>().MainPlayClick();
+        var h = game.Get<gameManageMain>();
+        h.MainPlayClick();
         game.Seconds(1);
         var store = game.Find("hangar")!;
-        float tabsTop = UiRect.Layout(store.FindChild("hull tab")!, out _, out _).Y;
+        var canvas = game.Find("canvas")!;
         float messageTop = UiRect.Layout(store.FindChild("purchase message")!, out _, out _).Y;
-        float bottom = ShowcaseBottom(game);
-        Assert.True(bottom < messageTop && messageTop < tabsTop,
-            $"The showcase reaches down to {bottom:0}, the message starts at {messageTop:0}, the tabs at {tabsTop:0}.");
+        float tabsTop = UiRect.Layout(store.FindChild("hull tab")!, out _, out _).Y;
+        float topRow = new[] { Bottom(store.FindChild("home")!), Bottom(canvas.FindChild("coin plate")!), Bottom(canvas.FindChild("watch ad")!) }.Max();
+        Assert.True(messageTop < tabsTop, $"The message ({messageTop:0}) is not above the tabs ({tabsTop:0}).");
+
+        // Every weapon, swinging for a while: the lowest edge of its head and the top of the hull.
+        float lowest = 0, highest = float.MaxValue;
+        for (int w = 0; w < Catalogue.Weapons.Length; w++)
+        {
+            for (int frame = 0; frame < 300; frame++)
+            {
+                game.Frame();
+                var head = h.wqTemp!.FindChild("head")!;
+                float headHalf = head.LossyScale.Y * head.Get<SpriteRenderer>()!.Sprite!.WorldSize.Y / 2;
+                lowest = MathF.Max(lowest, CanvasY(game, head.Position.Y - headHalf));
+                float hullHalf = h.bodyImage!.Sprite!.WorldSize.Y / 2;
+                highest = MathF.Min(highest, CanvasY(game, h.player!.Position.Y + hullHalf));
+            }
+            h.btnWqNext();
+        }
+        Assert.True(lowest < messageTop, $"A weapon swings down to {lowest:0}, below the message's top at {messageTop:0}.");
+        Assert.True(highest > topRow, $"The hull rises to {highest:0}, into the top buttons (down to {topRow:0}).");
     }
 
     [Theory]
-    [InlineData("coin plate", "coins")]
-    public void The_coin_count_sits_in_the_middle_of_its_plate_beside_the_coin(string plate, string count)
+    [InlineData(SceneIndex.Main, "canvas", "coin plate", "coin icon", "coins")]
+    [InlineData(SceneIndex.Battle, "level complete/card", null, "earned icon", "earned")]
+    public void A_coin_count_and_its_coin_sit_in_the_middle_of_their_place(int scene, string parent, string? plate, string iconName, string count)
     {
         using var game = new TestGame().ToMenu();
-        var canvas = game.Find("canvas")!;
-        var plateBox = UiRect.Layout(canvas.FindChild(plate)!, out _, out _);
-        var countObj = canvas.FindChild(count)!;
+        if (scene != SceneIndex.Main) game.Load(scene);
+        var names = parent.Split('/', 2);
+        var holder = game.Game.Scene.All.First(o => o.Name == names[0]); // shown or not
+        if (names.Length > 1) holder = holder.FindPath(names[1])!;
+        var plateBox = UiRect.Layout(plate == null ? holder : holder.FindChild(plate)!, out _, out _);
+        var countObj = holder.FindChild(count)!;
         var countBox = UiRect.Layout(countObj, out _, out _);
-        var icon = UiRect.Layout(canvas.FindChild("coin icon")!, out _, out _);
+        var icon = UiRect.Layout(holder.FindChild(iconName)!, out _, out _);
         Assert.Equal(TextAlign.Center, countObj.Get<Text>()!.Align);
         // The icon and the count together are centred on the plate.
         float groupCentre = (icon.X + countBox.X + countBox.Width) / 2;
