@@ -29,6 +29,7 @@ public sealed class AdOverlay : Part
     float _length;
     int _shownSecond = -1;
     bool _closed;
+    string _kind = "";
 
     public bool IsRewardedVideo { get; private set; }
 
@@ -73,7 +74,7 @@ public sealed class AdOverlay : Part
     static AdOverlay Build(SimulatedAdNetwork network, string kind, string headline, string byline, out SceneObject root)
     {
         root = UiBuild.ModalOverlay("ad overlay: " + kind, 1000, AdArt.Dim);
-        var overlay = root.AddPart(new AdOverlay { _network = network });
+        var overlay = root.AddPart(new AdOverlay { _network = network, _kind = kind });
 
         // The card is laid out in the card sprite's own units, scaled up to the canvas.
         var card = root.Add(UiBuild.Box("card", new(0.5f, 0.5f), Vector2.Zero, new(400, 560)));
@@ -104,6 +105,7 @@ public sealed class AdOverlay : Part
         // closed before its end pays nothing.
         network.Game.Cover(root);
         network.Game.BackKey.Add(overlay, BackLayer.Cover, () => { overlay.Close(); return true; });
+        network.Game.Log.Info($"Full-screen ad opened: {kind}.");
         return overlay;
     }
 
@@ -161,6 +163,7 @@ public sealed class AdOverlay : Part
         if (_closed) return;
         _closed = true;
         if (_network.Shown == this) _network.Shown = null;
+        Log.Info($"Full-screen ad closed: {_kind}.");
         Game.Destroy(Owner);
         _onClosed();
     }

@@ -63,6 +63,7 @@ public sealed class ShareSheet : Part
         // A phone's chooser stops the game under it and closes on the back key.
         game.Cover(root);
         game.BackKey.Add(sheet, BackLayer.Cover, () => { sheet.Close(); return true; });
+        game.Log.Info("Share sheet opened.");
         return sheet;
     }
 
@@ -94,6 +95,8 @@ public sealed class ShareSheet : Part
     }
 
     public void Close() => Game.Destroy(Owner);
+
+    protected override void OnDestroy() => Log.Info("Share sheet closed.");
 }
 
 /// <summary>The share sheet's look.</summary>

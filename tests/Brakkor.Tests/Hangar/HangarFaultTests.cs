@@ -124,7 +124,7 @@ public class HangarFaultTests
     static float Bottom(SceneObject o) => UiRect.Layout(o, out _, out _) is var b ? b.Y + b.Height : 0;
 
     [Fact]
-    public void The_showcase_and_its_swinging_weapon_hang_between_the_top_buttons_and_the_purchase_message()
+    public void The_showcase_and_its_swinging_weapon_hang_between_the_top_buttons_and_badge_and_the_purchase_message()
     {
         using var game = new TestGame().ToMenu();
         var h = game.Get<gameManageMain>();
@@ -134,7 +134,9 @@ public class HangarFaultTests
         var canvas = game.Find("canvas")!;
         float messageTop = UiRect.Layout(store.FindChild("purchase message")!, out _, out _).Y;
         float tabsTop = UiRect.Layout(store.FindChild("hull tab")!, out _, out _).Y;
-        float topRow = new[] { Bottom(store.FindChild("home")!), Bottom(canvas.FindChild("coin plate")!), Bottom(canvas.FindChild("watch ad")!) }.Max();
+        // The showcase floats in the world, seen in the front view too, below its badge.
+        float topRow = new[] { Bottom(store.FindChild("home")!), Bottom(canvas.FindChild("coin plate")!),
+            Bottom(canvas.FindChild("watch ad")!), Bottom(canvas.FindPath("front/badge")!) }.Max();
         Assert.True(messageTop < tabsTop, $"The message ({messageTop:0}) is not above the tabs ({tabsTop:0}).");
 
         // Every weapon, swinging for a while: the lowest edge of its head and the top of the hull.

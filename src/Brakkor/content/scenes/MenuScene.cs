@@ -80,8 +80,9 @@ public static class MenuScene
         var watch = canvas.Add(Button("watch ad", "+10  WATCH", Art.ButtonBuy, new(0, 0), new(230, 110), new(380, 120), hangar.BtnWatchAd, 44));
 
         var front = canvas.Add(UiKit.Box("front", new(0.5f, 0.5f), Vector2.Zero, new(Canvas.ReferenceWidth, Canvas.ReferenceHeight)));
-        front.Add(UiKit.Picture("badge", Art.Badge, new(0.5f, 0.15f), Vector2.Zero, new(860, 290)));
-        front.Add(UiKit.Label("title", "BRAKKOR", new(0.5f, 0.15f), new(0, -8), new(860, 210), 150));
+        // The badge stays clear of the showcase, which floats below it in the front view too.
+        front.Add(UiKit.Picture("badge", Art.Badge, new(0.5f, 0.14f), Vector2.Zero, new(820, 260)));
+        front.Add(UiKit.Label("title", "BRAKKOR", new(0.5f, 0.14f), new(0, -8), new(820, 190), 140));
         front.Add(Button("play", "PLAY", Art.ButtonPrimary, new(0.5f, 0.64f), Vector2.Zero, new(620, 190), hangar.MainPlayClick, 84));
         var sound = front.Add(Button("sound", "", HudArt.PauseButton, new(0.5f, 0.8f), new(-330, 0), new(170, 170), () => { }));
         front.Add(Button("rate", "RATE", Art.ButtonNeutral, new(0.5f, 0.8f), new(-110, 0), new(190, 130), hangar.RateUsBtn, 40));
