@@ -155,6 +155,7 @@ public sealed class Game : IDisposable
     void CoveredFrame()
     {
         Time.Hold();
+        Input.GameStoodStill();
         RunStarts(coveredOnly: true);
         WalkFrame(coveredOnly: true);
         ApplyRemovals();

@@ -24,7 +24,7 @@ public class CoverTests
     /// <summary>Counts what the game runs: frames, physics steps, a routine's steps and a delayed call.</summary>
     sealed class Probe : Part
     {
-        public int Frames, Steps, RoutineSteps, Calls;
+        public int Frames, Steps, RoutineSteps, Calls, Ups;
 
         protected override void OnStart()
         {
@@ -32,7 +32,11 @@ public class CoverTests
             CallLater(nameof(Ring), 1f);
         }
 
-        protected override void OnFrame() => Frames++;
+        protected override void OnFrame()
+        {
+            Frames++;
+            if (Input.PointerUp) Ups++;
+        }
 
         protected override void OnPhysicsStep() => Steps++;
 
@@ -110,6 +114,25 @@ public class CoverTests
         Assert.True(probe.Frames > frames && probe.Steps > steps && probe.RoutineSteps > routine);
         Assert.Equal(1, probe.Calls); // its second of game time has now passed
         Assert.True(game.Game.Time.NowPrecise > now + 1);
+    }
+
+    [Fact]
+    public void A_drag_that_a_cover_interrupts_ends_in_the_first_frame_the_game_runs_again()
+    {
+        using var game = new TestGame().ToMenu();
+        var probe = new Probe();
+        game.Spawn("probe", probe);
+        game.Pointer.Press(new(540, 1000));
+        game.Pointer.Hold(3);
+        Open(game, Cover.Interstitial);
+        game.Pointer.Hold(30);
+        game.Pointer.Release();
+        game.Frames(3);
+        Assert.Equal(0, probe.Ups);
+
+        game.Ads.CloseShown();
+        game.Frames(3);
+        Assert.Equal(1, probe.Ups);
     }
 
     [Fact]
