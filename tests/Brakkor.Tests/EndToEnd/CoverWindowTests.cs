@@ -72,10 +72,11 @@ public class CoverWindowTests
         Tools.Run(null, "sqlite3", Path.Combine(data.Path, "progress.db"),
             $"create table prefs(key TEXT PRIMARY KEY, value); insert into prefs values('{key}', {value});");
         using var display = new VirtualDisplay();
-        using var game = new GameProcess(display.Name, data.Path, "--data-dir", data.Path, "--seed", "1", "--ads", "off");
+        // Straight into the menu, whose hangar is built at once (after the splash it would take six seconds).
+        using var game = new GameProcess(display.Name, data.Path, "--data-dir", data.Path, "--seed", "1", "--ads", "off", "--scene", "1");
 
         Tools.WaitFor(() => game.Output.Contains("Scene loaded: build index 1,", StringComparison.Ordinal), "the menu", game);
-        Thread.Sleep(8_000); // past the showcase's first swings, where the old fault struck
+        Thread.Sleep(2_000); // the hangar's refreshes and the showcase's first swings
         Assert.False(game.HasExited, game.Output);
         Assert.Equal(1, Count(game.Output, $"The stored \"{key}\" {value} is outside the catalogue"));
         Assert.Equal(value, Tools.StoreValue(data.Path, key));
