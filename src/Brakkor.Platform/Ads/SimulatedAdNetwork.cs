@@ -266,7 +266,7 @@ internal sealed class SimulatedBanner : SimulatedAd, IBannerView
         _position = position;
     }
 
-    /// <summary>Whether the strip is on screen.</summary>
+    /// <summary>Whether the banner view is shown (it draws an ad, and takes the pointer, only once filled).</summary>
     public bool Visible => _strip != null && _strip.Owner.ActiveSelf && !_strip.Owner.IsDestroyed;
 
     public void LoadAd(AdRequest request)

@@ -91,7 +91,7 @@ public sealed class gameManageMain : Part
         if (coinText != null) coinText.Value = Digits(coinCount);
         if (Store.GetInt(Prefs.BodyOwned(0)) == 0) Store.SetInt(Prefs.BodyOwned(0), Prefs.Owned);
         if (Store.GetInt(Prefs.WqOwned(0)) == 0) Store.SetInt(Prefs.WqOwned(0), Prefs.Owned);
-        // Only the ad manager shows the watch-ad button again, once a video is ready.
+        // Hidden until a video is ready: the ad manager shows it when one loads, the start when one still is.
         rewardVideoBtn?.SetActive(false);
         ShipSelect();
         // The back key leads from the hangar view to the front view, as HOME does.
