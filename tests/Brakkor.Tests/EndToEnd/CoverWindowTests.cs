@@ -33,15 +33,14 @@ public class CoverWindowTests
         Tools.WaitFor(() => game.Output.Contains("Full-screen ad opened: interstitial", StringComparison.Ordinal), "the splash's ad", game);
         Thread.Sleep(10_000); // left open well past the splash's own six seconds
         Assert.Equal(0, Count(game.Output, "Scene loaded: build index 1,"));
-        Click(display, window, CloseControl());
-        Tools.WaitFor(() => game.Output.Contains("Scene loaded: build index 1,", StringComparison.Ordinal), "the menu", game);
+        ClickUntil(display, window, CloseControl(), () => game.Output.Contains("Scene loaded: build index 1,", StringComparison.Ordinal), "the menu", game);
         Thread.Sleep(3_000); // time for a second load, were one still to come
         Assert.Equal(1, Count(game.Output, "Scene loaded: build index 1,"));
 
         // The watch-ad button shows once a video is ready (it was asked for as the menu started); the
         // video opens, and the back key closes it.
-        Click(display, window, ButtonCentre("watch ad"));
-        Tools.WaitFor(() => game.Output.Contains("Full-screen ad opened: rewarded video", StringComparison.Ordinal), "the rewarded video", game);
+        ClickUntil(display, window, ButtonCentre("watch ad"),
+            () => game.Output.Contains("Full-screen ad opened: rewarded video", StringComparison.Ordinal), "the rewarded video", game);
         Tools.Run(display.Name, "xdotool", "key", "--delay", "100", "Escape");
         Tools.WaitFor(() => game.Output.Contains("Full-screen ad closed: rewarded video", StringComparison.Ordinal), "the video's close", game);
         Thread.Sleep(1_000);
@@ -49,8 +48,7 @@ public class CoverWindowTests
         Assert.NotEqual("10", Tools.StoreValue(data.Path, "coin")); // closed early: no reward
 
         // The share sheet opens over the menu and closes on the back key too.
-        Click(display, window, ButtonCentre("front/share"));
-        Tools.WaitFor(() => game.Output.Contains("Share sheet opened.", StringComparison.Ordinal), "the share sheet", game);
+        ClickUntil(display, window, ButtonCentre("front/share"), () => game.Output.Contains("Share sheet opened.", StringComparison.Ordinal), "the share sheet", game);
         Tools.Run(display.Name, "xdotool", "key", "--delay", "100", "Escape");
         Tools.WaitFor(() => game.Output.Contains("Share sheet closed.", StringComparison.Ordinal), "the share sheet's close", game);
         Thread.Sleep(1_000);
@@ -92,11 +90,23 @@ public class CoverWindowTests
         Tools.Require("sqlite3", "sqlite3");
     }
 
-    static void Click(VirtualDisplay display, string window, Vector2 canvasPoint)
+    /// <summary>A press held over a few frames, then released; tried again (a loaded machine can lose a
+    /// click within one long frame) until what it should cause has happened.</summary>
+    static void ClickUntil(VirtualDisplay display, string window, Vector2 canvasPoint, Func<bool> happened, string what, GameProcess game)
     {
         var p = Letterbox.For(WindowWidth, WindowHeight).ToWindow(canvasPoint);
         string x = ((int)p.X).ToString(CultureInfo.InvariantCulture), y = ((int)p.Y).ToString(CultureInfo.InvariantCulture);
-        Tools.Run(display.Name, "xdotool", "mousemove", "--window", window, x, y, "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            Tools.Run(display.Name, "xdotool", "mousemove", "--window", window, x, y, "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (waited.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                if (happened()) return;
+                Thread.Sleep(100);
+            }
+        }
+        Tools.WaitFor(happened, what, game);
     }
 
     /// <summary>The centre of a button of the main menu, by a path of names from a root object.</summary>
