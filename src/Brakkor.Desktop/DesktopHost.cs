@@ -36,10 +36,7 @@ public static class DesktopHost
     static AdNetworkSettings AdNetworkFrom(IReadOnlyDictionary<string, string> settings)
     {
         settings.TryGetValue(HostSettings.AdsMode, out var mode);
-        double fill = 1.0;
-        if (settings.TryGetValue(HostSettings.AdFillRate, out var rate))
-            double.TryParse(rate, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out fill);
-        return new AdNetworkSettings { Enabled = mode != "off", FillRate = Math.Clamp(fill, 0, 1) };
+        return new AdNetworkSettings { Enabled = mode != "off", FillRate = HostSettings.FillRate(settings) };
     }
 
     public static int Run(HostOptions options)
@@ -156,7 +153,7 @@ public static class DesktopHost
                 log.Info(focused ? "Window focused: sound resumes." : "Window lost focus: sound paused.");
             }
 
-            var letterbox = Letterbox.For(GetScreenWidth(), GetScreenHeight());
+            var letterbox = FitToWindow(game, GetScreenWidth(), GetScreenHeight());
             ReadKeys(game.Input);
             game.Input.FeedPointer(letterbox.ToCanvas(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
             game.Frame(GetFrameTime());
@@ -183,6 +180,15 @@ public static class DesktopHost
             if (options.QuitAfter is { } quitAfter && seconds >= quitAfter) break;
             pacer.Wait();
         }
+    }
+
+    /// <summary>The layout's place in the window as it is now (after a resize or F11), told to the game
+    /// too, so that sizes it gives in pixels (the banner's height) follow the window.</summary>
+    public static Letterbox FitToWindow(Game game, int windowWidth, int windowHeight)
+    {
+        var letterbox = Letterbox.For(windowWidth, windowHeight);
+        game.Ui.PixelsPerCanvasUnit = letterbox.Scale;
+        return letterbox;
     }
 
     /// <summary>Keys come from raylib's queue of presses, so a press that begins and ends between two

@@ -54,12 +54,6 @@ internal static class AdArt
         new RectShape(new(1, 1), new(78, 38), 8, Paint.Solid(Rgba.Hex("#ffc83d"))),
     });
 
-    public static readonly Sprite Strip = new("ad-strip", 320, 50, new Shape[]
-    {
-        new RectShape(new(0, 0), new(320, 50), 0, Paint.Solid(Rgba.Hex("#0b0e14"))),
-        new RectShape(new(2, 2), new(316, 46), 4, Paint.Stroke(Rgba.Hex("#ffffff30"), 2)),
-    });
-
     public static readonly Sprite StripFilled = new("ad-strip-filled", 320, 50, new Shape[]
     {
         new RectShape(new(0, 0), new(320, 50), 0, new Paint(Rgba.Hex("#4b2a8a"), Rgba.Hex("#1d1240"))),

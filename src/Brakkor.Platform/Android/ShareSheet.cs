@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Input;
 using Brakkor.Platform.Scenes;
 using Brakkor.Platform.UI;
 
@@ -8,8 +9,9 @@ namespace Brakkor.Platform.Android;
 
 /// <summary>
 /// The share sheet of the desktop: a card at the bottom of the screen above every scene, showing the
-/// shared text with a button that copies it to the clipboard and one that closes the sheet. It takes
-/// the pointer from the game while it shows and survives scene loads until it is closed.
+/// shared text with a button that copies it to the clipboard and one that closes the sheet. The game
+/// stands still under it; it takes the pointer and the back key while it shows and survives scene
+/// loads until it is closed.
 /// </summary>
 public sealed class ShareSheet : Part
 {
@@ -58,6 +60,10 @@ public sealed class ShareSheet : Part
 
         game.KeepAlive(root);
         game.Spawn(root);
+        // A phone's chooser stops the game under it and closes on the back key.
+        game.Cover(root);
+        game.BackKey.Add(sheet, BackLayer.Cover, () => { sheet.Close(); return true; });
+        game.Log.Info("Share sheet opened.");
         return sheet;
     }
 
@@ -89,6 +95,8 @@ public sealed class ShareSheet : Part
     }
 
     public void Close() => Game.Destroy(Owner);
+
+    protected override void OnDestroy() => Log.Info("Share sheet closed.");
 }
 
 /// <summary>The share sheet's look.</summary>

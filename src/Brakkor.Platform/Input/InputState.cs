@@ -41,6 +41,9 @@ public sealed class InputState
 
     public bool KeyWentDown(Key key) => _pressed[(int)key];
 
+    /// <summary>The key has been dealt with in this frame; nothing else sees it go down.</summary>
+    internal void Consume(Key key) => _pressed[(int)key] = false;
+
     // ---- fed by the host or a test, between frames ---------------------------------------
 
     public void FeedPointer(Vector2 position, bool down)
@@ -55,6 +58,12 @@ public sealed class InputState
 
     /// <summary>A key press; presses that start and end between two frames are never lost.</summary>
     public void FeedKeyPress(Key key) => _pressedQueued[(int)key] = true;
+
+    /// <summary>The game stood still this frame (under a cover), so the end of a drag that it did not
+    /// see is shown again in the first frame it runs.</summary>
+    internal void GameStoodStill() => _upUnseen |= PointerUp;
+
+    bool _upUnseen;
 
     /// <summary>The pointer as the widgets see it, even while the game's pointer is blocked.</summary>
     public bool RawPointerDown { get; private set; }
@@ -85,13 +94,14 @@ public sealed class InputState
 
         if (PointerBlocked)
         {
-            PointerUp = PointerHeld; // a drag that an ad interrupts ends
+            PointerUp = PointerHeld || _upUnseen; // a drag that an ad interrupts ends
             PointerDown = false;
             PointerHeld = false;
             return;
         }
         PointerDown = RawPointerDown;
-        PointerUp = RawPointerUp && PointerHeld;
+        PointerUp = (RawPointerUp && PointerHeld) || _upUnseen;
+        _upUnseen = false;
         // After a block only a new press counts as holding.
         PointerHeld = RawPointerDown || (PointerHeld && RawPointerHeld);
     }

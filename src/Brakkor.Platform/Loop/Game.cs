@@ -32,6 +32,7 @@ public sealed class Game : IDisposable
     readonly List<Part> _physicsParts = new();
     readonly List<SceneObject> _removeQueue = new();
     readonly List<(SceneObject obj, double due)> _delayedRemovals = new();
+    readonly List<SceneObject> _covers = new();
     bool _quitHandled;
     int _removedSinceCompact;
 
@@ -50,6 +51,7 @@ public sealed class Game : IDisposable
         Physics = new PhysicsWorld(this);
         Ads = services.CreateAds?.Invoke(this) ?? new SimulatedAdNetwork(this, new AdNetworkSettings());
         Android = new AndroidBridge(this);
+        BackKey = new BackKeyRouter();
         Collector = new CollectorHold(services.CollectorHoldBytes, services.Log);
     }
 
@@ -83,6 +85,9 @@ public sealed class Game : IDisposable
     /// <summary>The device's classes and activity, reached by name.</summary>
     public AndroidBridge Android { get; }
 
+    /// <summary>Where the back key goes: the topmost taker that wants it.</summary>
+    public BackKeyRouter BackKey { get; }
+
     /// <summary>True while <see cref="Frame"/> runs; scene loads asked for then wait for its end.</summary>
     public bool InFrame { get; private set; }
 
@@ -90,6 +95,28 @@ public sealed class Game : IDisposable
 
     /// <summary>Asks the host to close the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
+
+    // ---- covers ------------------------------------------------------------------------------
+
+    /// <summary>True while something covers the whole game as a phone's system would (a full-screen ad,
+    /// the share chooser). The game then stands still as an app sent to the background: no frame
+    /// updates, physics steps, routines or delayed calls, and no game time passes; only the covers run
+    /// (in real time), events are still handed over, and the back key still goes to its takers.</summary>
+    public bool Covered => _covers.Count > 0;
+
+    /// <summary>A root object that covers the game from now until it is removed.</summary>
+    public void Cover(SceneObject root)
+    {
+        if (root.Parent != null) throw new InvalidOperationException($"'{root.Name}' is not a root object, so it cannot cover the game.");
+        if (!_covers.Contains(root)) _covers.Add(root);
+    }
+
+    bool RunsWhileCovered(Part p)
+    {
+        var root = p.Owner.Root;
+        for (int i = 0; i < _covers.Count; i++) if (_covers[i] == root) return true;
+        return false;
+    }
 
     // ---- the frame ---------------------------------------------------------------------------
 
@@ -104,37 +131,15 @@ public sealed class Game : IDisposable
             // 1. events handed over from other threads
             MainLoop.Drain();
 
-            // 2. input, then the widgets' presses and clicks
+            // 2. input, then the widgets' presses and clicks, then the back key
             Ui.UpdatePointerBlock();
             Input.Poll();
             Ui.HandlePointer();
+            BackKey.Route(Input);
 
-            // 3. parts created since the last frame start
-            RunStarts();
-
-            // 4. fixed steps while the accumulated game time allows
-            _fixedAccumulator += Time.FrameDelta;
-            while (_fixedAccumulator + 1e-6 >= GameTime.FixedStep)
-            {
-                _fixedAccumulator -= GameTime.FixedStep;
-                Time.EnterFixedStep();
-                WalkPhysicsStep();
-                Physics.Step(GameTime.FixedStep);
-                Physics.DispatchEvents();
-                Time.LeaveFixedStep();
-                RunStarts();
-            }
-
-            // 5. parts created in the steps start, then every frame update
-            RunStarts();
-            WalkFrame();
-
-            // 6. routines and delayed calls whose waits have passed
-            Routines.Update();
-            DueDelayedRemovals();
-
-            // 7. removals asked for this frame
-            ApplyRemovals();
+            _covers.RemoveAll(static c => c.IsDestroyed);
+            if (Covered) CoveredFrame();
+            else GameFrame();
         }
         finally
         {
@@ -146,21 +151,65 @@ public sealed class Game : IDisposable
         // 9. the host draws after this returns
     }
 
+    /// <summary>Under a cover only the covers run, and the game's clock stands still.</summary>
+    void CoveredFrame()
+    {
+        Time.Hold();
+        Input.GameStoodStill();
+        RunStarts(coveredOnly: true);
+        WalkFrame(coveredOnly: true);
+        ApplyRemovals();
+    }
+
+    /// <summary>Frame steps 3 to 7.</summary>
+    void GameFrame()
+    {
+        // 3. parts created since the last frame start
+        RunStarts();
+
+        // 4. fixed steps while the accumulated game time allows
+        _fixedAccumulator += Time.FrameDelta;
+        while (_fixedAccumulator + 1e-6 >= GameTime.FixedStep)
+        {
+            _fixedAccumulator -= GameTime.FixedStep;
+            Time.EnterFixedStep();
+            WalkPhysicsStep();
+            Physics.Step(GameTime.FixedStep);
+            Physics.DispatchEvents();
+            Time.LeaveFixedStep();
+            RunStarts();
+        }
+
+        // 5. parts created in the steps start, then every frame update
+        RunStarts();
+        WalkFrame();
+
+        // 6. routines and delayed calls whose waits have passed
+        Routines.Update();
+        DueDelayedRemovals();
+
+        // 7. removals asked for this frame
+        ApplyRemovals();
+    }
+
     double _fixedAccumulator;
 
-    void RunStarts()
+    void RunStarts(bool coveredOnly = false)
     {
         // Parts created by a start (an enemy's target point, the ship's weapon) start in the same pass.
+        // Under a cover the game's own parts keep their places in the queue for later.
+        int kept = 0;
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var p = _startQueue[i];
             if (p.Destroyed || p.Started) continue;
             if (!p.Owner.ActiveInHierarchy) { p.StartQueued = false; continue; }
+            if (coveredOnly && !RunsWhileCovered(p)) { _startQueue[kept++] = p; continue; }
             p.Started = true;
             p.StartQueued = false;
             p.InvokeStart();
         }
-        _startQueue.Clear();
+        _startQueue.RemoveRange(kept, _startQueue.Count - kept);
     }
 
     void WalkPhysicsStep()
@@ -173,13 +222,15 @@ public sealed class Game : IDisposable
         }
     }
 
-    void WalkFrame()
+    void WalkFrame(bool coveredOnly = false)
     {
         int count = _frameParts.Count;
         for (int i = 0; i < count; i++)
         {
             var p = _frameParts[i];
-            if (p.Started && !p.Destroyed && p.Owner.ActiveInHierarchy) p.InvokeFrame();
+            if (!p.Started || p.Destroyed || !p.Owner.ActiveInHierarchy) continue;
+            if (coveredOnly && !RunsWhileCovered(p)) continue;
+            p.InvokeFrame();
         }
     }
 

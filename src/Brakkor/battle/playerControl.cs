@@ -38,7 +38,7 @@ public sealed class playerControl : Part
 
     protected override void OnStart()
     {
-        int hull = Store.GetInt(Prefs.BodyUse);
+        int hull = StoredChoice(Prefs.BodyUse, HPs.Length);
         HP = HPs[hull];
         var slider = gameManage.inst!.playerHelthSlider;
         if (slider != null)
@@ -50,12 +50,20 @@ public sealed class playerControl : Part
         player = FindWithTag(Tags.Player);
         gm = FindWithTag(Tags.GameManage)!.Get<gameManage>();
 
-        wqTemp = Instantiate(wq[Store.GetInt(Prefs.WqUse)], Owner.Position, Owner.Rotation);
+        wqTemp = Instantiate(wq[StoredChoice(Prefs.WqUse, wq.Length)], Owner.Position, Owner.Rotation);
         wqTemp.EulerAngles += new Vector3(0, 90, 0);
         wqTemp.Get<Hinge>()!.ConnectedBody = Owner.Get<Body>();
 
         if (body != null) body.Sprite = bodyImage[hull];
         StartRoutine(waitFindWq());
+    }
+
+    /// <summary>The stored hull or weapon, read as the starter (and logged) when it lies outside the catalogue.</summary>
+    int StoredChoice(string key, int length)
+    {
+        int n = Prefs.ChoiceOrStarter(Store, key, length, out bool outside);
+        if (outside) Log.Error(Prefs.OutsideCatalogue(key, Store.GetInt(key), length));
+        return n;
     }
 
     /// <summary>The weapon never collides with the ship that carries it.</summary>

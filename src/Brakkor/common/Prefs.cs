@@ -44,6 +44,23 @@ public static class Prefs
     /// <summary>The pattern of "OpenDate".</summary>
     public const string OpenDateFormat = "dd/MM/yyyy";
 
+    /// <summary>
+    /// The stored choice under "bodyUse" or "wqUse" as an index into a catalogue of
+    /// <paramref name="length"/> items. A stored index outside it (a save from a later version, a hand
+    /// edit) reads as the free starter 0, with <paramref name="outside"/> set so the reader can say so;
+    /// the stored value itself is left alone until the player chooses.
+    /// </summary>
+    public static int ChoiceOrStarter(Platform.Store.IPersistentStore store, string key, int length, out bool outside)
+    {
+        int n = store.GetInt(key);
+        outside = n < 0 || n >= length;
+        return outside ? 0 : n;
+    }
+
+    /// <summary>The error line for a stored choice outside its catalogue.</summary>
+    public static string OutsideCatalogue(string key, int stored, int length) => string.Create(CultureInfo.InvariantCulture,
+        $"The stored \"{key}\" {stored} is outside the catalogue of {length}; item 0 is used until the player chooses.");
+
     /// <summary>Ownership key of hull <paramref name="index"/>: "body" and the index in plain digits.</summary>
     public static string BodyOwned(int index) => BodyPrefix + index.ToString(CultureInfo.InvariantCulture);
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Brakkor.Common;
+using Brakkor.Platform.Input;
 using Brakkor.Platform.Net;
 using Brakkor.Platform.Scenes;
 using Brakkor.Platform.Store;
@@ -37,7 +38,11 @@ public sealed class MoreGames : Part
 
     SavedData _saved = null!;
 
-    protected override void OnCreate() => inst = this;
+    protected override void OnCreate()
+    {
+        inst = this;
+        Game.BackKey.Add(this, BackLayer.Panel, () => { DestroyThis(); return true; }); // back closes the panel
+    }
 
     protected override void OnStart()
     {

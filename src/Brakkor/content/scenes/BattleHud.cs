@@ -65,7 +65,8 @@ public static class BattleHud
         completeCard.Add(UiKit.Picture("trophy", HudArt.Trophy, new(0.5f, 0.25f), Vector2.Zero, new(150, 150)));
         completeCard.Add(UiKit.Label("earned label", "coins earned", new(0.5f, 0.36f), Vector2.Zero, new(600, 60), 44, Palette.TextDim));
         completeCard.Add(UiKit.Picture("earned icon", HudArt.CoinIcon, new(0.5f, 0.5f), new(-170, 0), new(90, 90)));
-        var earned = completeCard.Add(UiKit.Label("earned", "0", new(0.5f, 0.5f), new(40, 0), new(340, 110), 96, Palette.Gold, TextAlign.Left));
+        // The coin and the count beside it, centred together on the card, the count centred in its part.
+        var earned = completeCard.Add(UiKit.Label("earned", "0", new(0.5f, 0.5f), new(50, 0), new(330, 110), 96, Palette.Gold));
         var next = completeCard.Add(Button("next level", "Level 2", Art.ButtonPrimary, new(0.5f, 0.76f), Vector2.Zero, new(600, 160), gm.NextLevel, 64));
 
         overCard.Add(UiKit.Picture("skull", HudArt.Skull, new(0.5f, 0.26f), Vector2.Zero, new(150, 150)));
