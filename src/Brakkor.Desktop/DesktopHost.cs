@@ -44,7 +44,16 @@ public static class DesktopHost
 
     public static int Run(HostOptions options)
     {
-        var dataDir = DataFolderLocator.Resolve(options.DataDir);
+        string dataDir;
+        try
+        {
+            dataDir = DataFolderLocator.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"--data-dir: the data folder cannot be made or used: {e.Message}");
+            return 1;
+        }
         var log = new GameLog(dataDir);
         SqliteStore? store = null;
         Game? game = null;
