@@ -20,24 +20,20 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
 {
     public const string FileName = "progress.db";
 
-    // Primary result codes of SQLite.
-    private const int SqliteOk = 0;
-    private const int SqliteError = 1;
+    // Primary result codes of SQLite that the store tells apart.
     private const int SqlitePermission = 3;
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
     private const int SqliteNoMemory = 7;
-    private const int SqliteReadOnly = 8;
     private const int SqliteInterrupt = 9;
     private const int SqliteIoError = 10;
     private const int SqliteCorrupt = 11;
     private const int SqliteFull = 13;
-    private const int SqliteCantOpen = 14;
     private const int SqliteProtocol = 15;
     private const int SqliteDone = 101;
 
     /// <summary>How long a write may wait for another program's lock: a few milliseconds of one frame.</summary>
-    private const int WriteWaitMilliseconds = 4;
+    private const int WriteWaitMilliseconds = 2;
 
     /// <summary>How soon writes that met a lock are tried again.</summary>
     private static readonly long RetryTicks = Stopwatch.Frequency / 4;
@@ -66,7 +62,8 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
 
     // Null when the session keeps its progress in memory only.
     private readonly SqliteConnection? _connection;
-    private readonly sqlite3_stmt? _upsert, _deleteAll;
+    // Prepared once, so that trying again while another program holds the lock allocates nothing.
+    private readonly sqlite3_stmt? _upsert, _deleteAll, _begin, _commit, _rollback;
     private bool _disposed;
 
     public SqliteStore(string dataFolder, IGameLog log)
@@ -78,6 +75,9 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
             return;
         _upsert = Prepare("INSERT INTO prefs(key, value) VALUES(?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
         _deleteAll = Prepare("DELETE FROM prefs");
+        _begin = Prepare("BEGIN IMMEDIATE");
+        _commit = Prepare("COMMIT");
+        _rollback = Prepare("ROLLBACK");
         raw.sqlite3_busy_timeout(_connection.Handle, WriteWaitMilliseconds);
     }
 
@@ -150,8 +150,8 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
                     _log.Error($"{Describe(_pending)} could not be saved to {FilePath}: another program kept it locked.");
             }
             _disposed = true;
-            _upsert?.Dispose();
-            _deleteAll?.Dispose();
+            foreach (var statement in new[] { _upsert, _deleteAll, _begin, _commit, _rollback })
+                statement?.Dispose();
             _connection?.Dispose();
         }
     }
@@ -190,8 +190,8 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
     private void Flush()
     {
         var db = _connection!.Handle;
-        int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
-        if (rc == SqliteOk)
+        int rc = Step(_begin!);
+        if (rc == SqliteDone)
         {
             foreach (var (key, value) in _pending)
             {
@@ -199,10 +199,10 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
                 if (rc != SqliteDone)
                     break;
             }
-            if (rc == SqliteDone || _pending.Count == 0)
-                rc = raw.sqlite3_exec(db, "COMMIT");
+            if (rc == SqliteDone)
+                rc = Step(_commit!);
         }
-        if (rc == SqliteOk)
+        if (rc == SqliteDone)
         {
             if (_lockReported)
                 _log.Info($"{FilePath} is free again; the writes that waited for it are saved.");
@@ -211,10 +211,12 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
             return;
         }
 
-        string message = raw.sqlite3_errmsg(db).utf8_to_string() ?? "no message";
+        // The message is read before the rollback replaces it, but only turned into text when it is logged.
+        bool busy = (rc & 0xFF) is SqliteBusy or SqliteLocked;
+        string? message = busy && _lockReported ? null : raw.sqlite3_errmsg(db).utf8_to_string() ?? "no message";
         if (raw.sqlite3_get_autocommit(db) == 0)
-            raw.sqlite3_exec(db, "ROLLBACK");
-        if ((rc & 0xFF) is SqliteBusy or SqliteLocked)
+            Step(_rollback!);
+        if (busy)
         {
             _retryAt = Stopwatch.GetTimestamp() + RetryTicks;
             if (!_lockReported)
@@ -497,7 +499,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
 
     // SQLite spreads an integrity report over several lines; the log keeps one line per entry.
     private static string OneLine(string text) =>
-        string.Join("; ", text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        string.Join("; ", text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).TrimEnd('.');
 
     /// <summary>A store file SQLite opens but the game cannot use as it is.</summary>
     private sealed class UnusableStoreException(string message) : Exception(message);

@@ -8,7 +8,7 @@ namespace Brakkor.Hangar;
 /// </summary>
 public sealed class StoreNotice : Part
 {
-    public const string Message = "Progress cannot be saved on this computer: it is kept until the game closes.";
+    public const string Message = "Progress cannot be saved here: it lasts until the game closes.";
 
     protected override void OnStart() => Owner.SetActive(Store.KeptInMemoryOnly);
 }
