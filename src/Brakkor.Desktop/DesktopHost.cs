@@ -51,7 +51,8 @@ public static class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Console.Error.WriteLine($"--data-dir: the data folder cannot be made or used: {e.Message}");
+            // --data-dir was checked already; this is BRAKKOR_DATA_DIR or the default place.
+            Console.Error.WriteLine($"The data folder cannot be made or used: {e.Message}");
             return 1;
         }
         var log = new GameLog(dataDir);

@@ -116,7 +116,7 @@ public static class Program
             if (string.IsNullOrWhiteSpace(dataDir))
                 return "--data-dir expects a folder, and was given an empty value.";
             if (Path.Exists(dataDir) && !Directory.Exists(dataDir))
-                return $"--data-dir '{dataDir}' is a file, not a folder.";
+                return $"--data-dir '{dataDir}' is not a folder.";
         }
         return null;
     }

@@ -147,7 +147,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
                 raw.sqlite3_busy_timeout(_connection.Handle, CloseWaitMilliseconds);
                 Flush();
                 if (_pending.Count > 0)
-                    _log.Error($"{Describe(_pending)} could not be saved to {FilePath}: another program kept it locked.");
+                    _log.Error($"Saving {Describe(_pending)} to {FilePath} failed at closing: another program kept it locked.");
             }
             _disposed = true;
             foreach (var statement in new[] { _upsert, _deleteAll, _begin, _commit, _rollback })
@@ -172,7 +172,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
     {
         if (_disposed)
         {
-            _log.Error($"{Describe(_pending)} after the store was closed; kept in memory only.");
+            _log.Error($"Saving {Describe(_pending)} after the store was closed; kept in memory only.");
             _pending.Clear();
             return;
         }
@@ -224,7 +224,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
             _lockReported = true;
             return;
         }
-        _log.Error($"{Describe(_pending)} to {FilePath} failed, kept in memory only: {message}");
+        _log.Error($"Saving {Describe(_pending)} to {FilePath} failed, kept in memory only: {message}");
         _pending.Clear();
     }
 
@@ -253,10 +253,9 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         return statement;
     }
 
+    /// <summary>The keys of some writes, for the log: "'coin', 'level'" ("every key cleared" for a DeleteAll).</summary>
     private static string Describe(List<(string? Key, object? Value)> writes) =>
-        writes.Count == 1 && writes[0].Key == null
-            ? "Clearing saved progress"
-            : "Saving " + string.Join(", ", writes.Select(w => w.Key == null ? "(clear all)" : $"'{w.Key}'").Distinct());
+        string.Join(", ", writes.Select(w => w.Key == null ? "every key cleared" : $"'{w.Key}'").Distinct());
 
     // ---- opening -----------------------------------------------------------------------------
 

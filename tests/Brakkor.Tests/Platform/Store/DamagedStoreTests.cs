@@ -205,6 +205,39 @@ public sealed class DamagedStoreTests : IDisposable
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("kept in memory only"));
     }
 
+    [Fact]
+    public async Task A_write_still_waiting_when_the_game_closes_is_saved_once_the_lock_goes()
+    {
+        var store = new SqliteStore(_folder.Path, _log);
+        var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        using (var hold = other.CreateCommand())
+        {
+            hold.CommandText = "BEGIN IMMEDIATE";
+            hold.ExecuteNonQuery();
+        }
+        store.SetInt("coin", 40);
+        store.DeleteAll();
+        store.SetInt("level", 2);
+
+        // The other program lets go while the game is closing.
+        var release = Task.Run(() =>
+        {
+            Thread.Sleep(300);
+            using (var commit = other.CreateCommand())
+            {
+                commit.CommandText = "COMMIT";
+                commit.ExecuteNonQuery();
+            }
+            other.Dispose();
+        });
+        store.Dispose();
+        await release;
+
+        Assert.Equal(["level 2"], Query("SELECT key || ' ' || value FROM prefs ORDER BY key"));
+        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     /// <summary>What a store file or folder holds, to show that moving it aside kept it whole.</summary>
     private static string Describe(string path) =>
         Directory.Exists(path)
