@@ -41,7 +41,17 @@ public static class DesktopHost
 
     public static int Run(HostOptions options)
     {
-        var dataDir = DataFolderLocator.Resolve(options.DataDir);
+        string dataDir;
+        try
+        {
+            dataDir = DataFolderLocator.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // --data-dir was checked already; this is BRAKKOR_DATA_DIR or the default place.
+            Console.Error.WriteLine($"The data folder cannot be made or used: {e.Message}");
+            return 1;
+        }
         var log = new GameLog(dataDir);
         SqliteStore? store = null;
         Game? game = null;

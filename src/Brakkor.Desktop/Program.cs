@@ -87,18 +87,37 @@ public static class Program
 
     static int Run(HostOptions options)
     {
+        // Flags first: a flag that cannot work is worth one line whether or not a window could open.
+        if (FlagProblem(options) is { } flagProblem)
+        {
+            Console.Error.WriteLine(flagProblem);
+            return 1;
+        }
         if (!DisplayCheck.IsUsable(Environment.GetEnvironmentVariable("DISPLAY"), out var problem))
         {
             Console.Error.WriteLine($"Brakkor cannot open its window: {problem}");
             Console.Error.WriteLine("Run it in an X11 desktop session, or under a virtual X server, for example: xvfb-run -a dotnet Brakkor.Desktop.dll");
             return 2;
         }
-        foreach (var pair in options.Set)
-        {
-            if (pair.IndexOf('=') > 0) continue;
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"--set expects KEY=VALUE, not '{pair}'."));
-            return 1;
-        }
         return DesktopHost.Run(options);
+    }
+
+    /// <summary>What is wrong with the flags, in one line, or null when they can all work.</summary>
+    public static string? FlagProblem(HostOptions options)
+    {
+        foreach (var pair in options.Set)
+            if (pair.IndexOf('=') <= 0)
+                return $"--set expects KEY=VALUE, not '{pair}'.";
+        if (options.QuitAfter is { } quitAfter && !double.IsFinite(quitAfter))
+            return string.Create(CultureInfo.InvariantCulture, $"--quit-after expects a number of seconds, not {quitAfter}.");
+        if (options.DataDir is { } dataDir)
+        {
+            // An empty value would silently fall back to the player's own profile.
+            if (string.IsNullOrWhiteSpace(dataDir))
+                return "--data-dir expects a folder, and was given an empty value.";
+            if (Path.Exists(dataDir) && !Directory.Exists(dataDir))
+                return $"--data-dir '{dataDir}' is not a folder.";
+        }
+        return null;
     }
 }

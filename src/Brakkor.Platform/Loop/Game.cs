@@ -128,8 +128,9 @@ public sealed class Game : IDisposable
         {
             Time.BeginFrame(realDelta);
 
-            // 1. events handed over from other threads
+            // 1. events handed over from other threads, and saves that met another program's lock
             MainLoop.Drain();
+            Store.RetryPendingWrites();
 
             // 2. input, then the widgets' presses and clicks, then the back key
             Ui.UpdatePointerBlock();

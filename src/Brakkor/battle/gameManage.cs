@@ -45,7 +45,7 @@ public sealed class gameManage : Part
     {
         Time.Scale = 1;
         myGameState = gameState.Playing;
-        if (Store.GetInt(Prefs.Level) == 0) Store.SetInt(Prefs.Level, 1);
+        if (Store.GetInt(Prefs.Level) < 1) Store.SetInt(Prefs.Level, 1); // below 1: missing, or edited by hand
         int level = Store.GetInt(Prefs.Level);
         if (levelText != null) levelText.Value = "level " + Digits(level);
         coinCount = Store.GetInt(Prefs.Coin);

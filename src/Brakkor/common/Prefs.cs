@@ -11,7 +11,7 @@ public static class Prefs
     /// <summary>Coin balance (integer, missing reads 0).</summary>
     public const string Coin = "coin";
 
-    /// <summary>Level the next battle plays, from 1 (integer; missing reads 0, which every battle part turns into 1).</summary>
+    /// <summary>Level the next battle plays, from 1 (integer; missing reads 0, which every battle part turns into 1, as it does any number below 1).</summary>
     public const string Level = "level";
 
     /// <summary>Catalogue index of the hull in use (integer, missing reads 0: the free first hull).</summary>

@@ -117,6 +117,12 @@ sealed class GameProcess : IDisposable
     readonly StringBuilder _output = new();
 
     public GameProcess(string? display, string workingDirectory, params string[] args)
+        : this(display, workingDirectory, new Dictionary<string, string>(), args)
+    {
+    }
+
+    /// <param name="environment">Variables to set for the program, beside the test's own.</param>
+    public GameProcess(string? display, string workingDirectory, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Brakkor.Desktop.dll");
         Assert.True(File.Exists(dll), $"The desktop program is not built at {dll}");
@@ -132,6 +138,7 @@ sealed class GameProcess : IDisposable
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("BRAKKOR_DATA_DIR");
         if (display != null) start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) => Append(e.Data);
         _process.ErrorDataReceived += (_, e) => Append(e.Data);

@@ -282,6 +282,6 @@ public class SplashSoundBackgroundTests
         using var game = new TestGame().ToMenu(g => { if (level is int l) g.Store.SetInt(Prefs.Level, l); });
         var bg = game.Get<RandomBG>();
         Assert.Same(BackgroundArt.All[picture], bg.bg!.Sprite);
-        Assert.Equal(level is null ? 1 : level.Value, game.Store.GetInt(Prefs.Level));
+        Assert.Equal(level is int l && l >= 1 ? l : 1, game.Store.GetInt(Prefs.Level)); // below 1 is stored as 1
     }
 }

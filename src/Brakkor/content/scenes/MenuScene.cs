@@ -88,6 +88,8 @@ public static class MenuScene
         front.Add(Button("rate", "RATE", Art.ButtonNeutral, new(0.5f, 0.8f), new(-110, 0), new(190, 130), hangar.RateUsBtn, 40));
         var share = front.Add(Button("share", "SHARE", Art.ButtonNeutral, new(0.5f, 0.8f), new(110, 0), new(190, 130), () => { }, 40));
         front.Add(Button("more games", "MORE", Art.ButtonNeutral, new(0.5f, 0.8f), new(330, 0), new(190, 130), hangar.MoreGamesBtn, 40));
+        var notice = front.Add(UiKit.Label("store notice", StoreNotice.Message, new(0.5f, 0.87f), Vector2.Zero, new(1000, 60), 32, Palette.Hazard));
+        notice.AddPart(new StoreNotice());
         var soundSwitch = sound.AddPart(new SoundOnOff { soundOn = IconArt.SoundOn, soundOff = IconArt.SoundOff });
         sound.Get<Button>()!.OnClick(soundSwitch.SoundOffOn);
         var sharer = share.AddPart(new NativeShare());
