@@ -15,6 +15,8 @@ public sealed partial class PhysicsWorld
     PhysicsEvent[] _events = new PhysicsEvent[64];
     int _eventCount;
 
+
+    /// <summary>Sends the contacts and trigger entries of the last step to the parts, begins first, then
     /// stays, then triggers, each in the creation order of the collider pairs.</summary>
     internal void DispatchEvents()
     {

@@ -22,8 +22,6 @@ public sealed partial class PhysicsWorld
         CollectStays();
     }
 
-    /// <summary>Sends the contacts and trigger entries of the last step to the parts, begins first, then
-
     void ApplyDrivesAndForces(float dt)
     {
         var gravityStep = Gravity * dt;
