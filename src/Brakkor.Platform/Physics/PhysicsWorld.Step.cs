@@ -11,7 +11,8 @@ public sealed partial class PhysicsWorld
     {
         Array.Clear(_events, 0, _eventCount);
         _eventCount = 0;
-        _begunThisStep.Clear();
+        (_touchingBefore, _touchingNow) = (_touchingNow, _touchingBefore);
+        _touchingNow.Clear();
         (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
         _triggersNow.Clear();
 
@@ -19,7 +20,7 @@ public sealed partial class PhysicsWorld
         ApplyDrivesAndForces(dt);
         _world.Step(dt, multiThread: false);
         FlowBack();
-        CollectStays();
+        CollectContacts();
     }
 
     void ApplyDrivesAndForces(float dt)

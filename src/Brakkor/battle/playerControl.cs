@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Brakkor.Common;
 using Brakkor.Platform.Graphics;
@@ -32,6 +33,8 @@ public sealed class playerControl : Part
     public Vector3 playerPosTemp;
     public gameManage? gm;
     public SceneObject? wqTemp;
+    /// <summary>Logs every use of the wall rule (a developer setting, for checking it in the window).</summary>
+    public bool logWallRule;
 
     /// <summary>How far inside a wall's inner face the ship is put back, in world units.</summary>
     const float WallMargin = 1f;
@@ -120,6 +123,12 @@ public sealed class playerControl : Part
             case ObjectNames.EdgeDown: Owner.Position = new Vector3(p.X, w.Y + (WallMargin + 0.5f * s.Y), p.Z); break;
             case ObjectNames.EdgeLeft: Owner.Position = new Vector3(w.X + (WallMargin + 0.5f * s.X), p.Y, p.Z); break;
             case ObjectNames.EdgeRight: Owner.Position = new Vector3(w.X - (WallMargin + 0.5f * s.X), p.Y, p.Z); break;
+            default: return;
+        }
+        if (logWallRule)
+        {
+            var q = Owner.Position;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wall rule: {wall.Name} at game time {Time.Now:F2} put the ship at ({q.X:F3}, {q.Y:F3})"));
         }
     }
 

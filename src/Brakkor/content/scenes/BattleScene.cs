@@ -28,6 +28,9 @@ public static class BattleScene
     public const float ShipMass = 200f;
     public static readonly Vector3 ShipBox = new(1.8f, 2f, 1f);
 
+    /// <summary>Developer setting (`--set logWallRule=1`): log every use of the ship's wall rule.</summary>
+    public const string LogWallRuleSetting = "logWallRule";
+
     public static void Build(SceneBuilder scene)
     {
         var game = scene.Game;
@@ -62,6 +65,7 @@ public static class BattleScene
             wq = Catalogue.BuildWeaponTemplates(),
             body = hullLook,
             bodyImage = Catalogue.HullPictures(),
+            logWallRule = game.Services.Setting(LogWallRuleSetting) == "1",
         });
 
         var spawner = scene.Add(new SceneObject("spawner"));
