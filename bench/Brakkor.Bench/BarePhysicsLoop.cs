@@ -113,10 +113,13 @@ public sealed class BarePhysicsLoop : IDisposable
         _world.BroadPhaseFilter = filters;
         _world.NarrowPhaseFilter = filters;
 
-        AddStill(new BoxShape(new JVector(19, 1, 1)), new Vector3(0, BattleScene.WallTop + 0.5f, 0), Layers.Walls);
-        AddStill(new BoxShape(new JVector(19, 1, 1)), new Vector3(0, BattleScene.WallBottom - 0.5f, 0), Layers.Walls);
-        AddStill(new BoxShape(new JVector(1, 26, 1)), new Vector3(-BattleScene.WallX - 0.5f, -0.5f, 0), Layers.Walls);
-        AddStill(new BoxShape(new JVector(1, 26, 1)), new Vector3(BattleScene.WallX + 0.5f, -0.5f, 0), Layers.Walls);
+        // The battle's walls, as the scene lays them out.
+        float width = 2 * BattleScene.WallX + 2, height = BattleScene.WallTop - BattleScene.WallBottom;
+        float midY = (BattleScene.WallTop + BattleScene.WallBottom) / 2;
+        AddStill(new BoxShape(new JVector(width, 1, 1)), new Vector3(0, BattleScene.WallTop + 0.5f, 0), Layers.Walls);
+        AddStill(new BoxShape(new JVector(width, 1, 1)), new Vector3(0, BattleScene.WallBottom - 0.5f, 0), Layers.Walls);
+        AddStill(new BoxShape(new JVector(1, height, 1)), new Vector3(-BattleScene.WallX - 0.5f, midY, 0), Layers.Walls);
+        AddStill(new BoxShape(new JVector(1, height, 1)), new Vector3(BattleScene.WallX + 0.5f, midY, 0), Layers.Walls);
         AddStill(new BoxShape(new JVector(200, 200, 0.1f)), new Vector3(0, 0, BattleScene.TouchPlaneZ), Layers.Touch);
 
         _enemies = new Enemy[StressScenario.EnemyCount];

@@ -18,8 +18,10 @@ public static class BattleScene
     /// <summary>Half the height of the view in world units; the view is 18 x 32 units.</summary>
     public const float ViewHalfHeight = 16f;
 
-    /// <summary>The walls' inner faces: the ship stays inside x ±8 and y from −13 to +12.</summary>
-    public const float WallX = 8.5f, WallTop = 12.5f, WallBottom = -13.5f;
+    /// <summary>The walls' inner faces (each wall is one unit thick). At the reference resolution the whole
+    /// arena shows, walls included: the side walls end at the screen's edges, the top wall lies below the
+    /// interface's top bar (which ends 4.33 units below the top) and the bottom wall above the steering hint.</summary>
+    public const float WallX = 8f, WallTop = 10.5f, WallBottom = -13.5f;
 
     /// <summary>Depth of the touch surface: in front of everything that has a collider.</summary>
     public const float TouchPlaneZ = -5f;
