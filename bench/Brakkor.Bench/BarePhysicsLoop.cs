@@ -162,8 +162,8 @@ public sealed class BarePhysicsLoop : IDisposable
 
         // The ship, and the starter weapon as the game builds it: a thin shaft and a heavy ball below a hinge.
         var shipAt = new Vector3(0, -6, 0);
-        _ship = AddBody(new[] { new LayerShape(new BoxShape(BattleScene.ShipBox), JVector.Zero, Layers.Ship) },
-            shipAt, BattleScene.ShipMass, 0, 0, ccd: true, MotionAxes.LinearX | MotionAxes.LinearY);
+        _ship = AddBody(new[] { new LayerShape(new BoxShape(ShipTuning.Box), JVector.Zero, Layers.Ship) },
+            shipAt, ShipTuning.Mass, 0, 0, ccd: true, MotionAxes.LinearX | MotionAxes.LinearY);
         var w = Catalogue.Weapons[0];
         float shaftLength = w.Reach - 0.9f - w.HeadSize * 0.6f;
         float shaftMid = -(0.9f + shaftLength / 2);

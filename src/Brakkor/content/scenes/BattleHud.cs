@@ -20,7 +20,12 @@ public static class BattleHud
         var root = UiKit.Canvas("hud");
         root.Tag = Tags.GameManage;
         var sounds = root.AddPart(new soundResources());
-        var gm = new gameManage();
+        var gm = new gameManage
+        {
+            countUpThreshold = CountUpTuning.Threshold,
+            countUpSmallStep = CountUpTuning.SmallStep,
+            countUpLargeStep = CountUpTuning.LargeStep,
+        };
 
         // Buttons click, then do their work.
         SceneObject Button(string name, string label, Sprite look, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick, float font = 56) =>

@@ -26,10 +26,6 @@ public static class BattleScene
     /// <summary>Depth of the touch surface: in front of everything that has a collider.</summary>
     public const float TouchPlaneZ = -5f;
 
-    /// <summary>The ship's body: heavy, so the swinging weapon barely tugs it off the finger's line.</summary>
-    public const float ShipMass = 200f;
-    public static readonly Vector3 ShipBox = new(1.8f, 2f, 1f);
-
     /// <summary>Developer setting (`--set logWallRule=1`): log every use of the ship's wall rule.</summary>
     public const string LogWallRuleSetting = "logWallRule";
 
@@ -55,15 +51,15 @@ public static class BattleScene
         AddWall(scene, ObjectNames.EdgeRight, new Vector3(WallX + 0.5f, midY, 0), new Vector3(1, height, 1));
 
         var ship = scene.Add(new SceneObject("ship", Tags.Player) { LocalPosition = new Vector3(0, -6, 0) });
-        ship.AddPart(new Body { Mass = ShipMass, Driven = true, FreezeRotation = true, ContinuousCollision = true });
-        ship.AddPart(new BoxCollider { Size = ShipBox, Layer = Layers.Ship });
+        ship.AddPart(new Body { Mass = ShipTuning.Mass, Driven = true, FreezeRotation = true, ContinuousCollision = true });
+        ship.AddPart(new BoxCollider { Size = ShipTuning.Box, Layer = Layers.Ship });
         var hull = ship.Add(new SceneObject(ObjectNames.Body));
         var hullLook = hull.AddPart(new SpriteRenderer { SortingOrder = 2 });
         ship.AddPart(new playerControl
         {
             HPs = Catalogue.HullHealth(),
-            smoothTime = 0.3f,
-            mouseMove = 1.25f,
+            smoothTime = ShipTuning.SmoothTime,
+            mouseMove = ShipTuning.DragGain,
             wq = Catalogue.BuildWeaponTemplates(),
             body = hullLook,
             bodyImage = Catalogue.HullPictures(),
@@ -75,6 +71,9 @@ public static class BattleScene
         {
             enemyCountForLevel = Levels.EnemyCountForLevel,
             createCD = Levels.CreateCD,
+            spawnX = Levels.SpawnColumnX,
+            spawnHeightMin = Levels.SpawnHeightMin,
+            spawnHeightMax = Levels.SpawnHeightMax,
             enemyForLevel = EnemyKinds.All.Select(BattleTemplates.Enemy).ToArray(),
         });
 
