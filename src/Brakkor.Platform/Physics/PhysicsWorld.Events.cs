@@ -46,9 +46,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>How far apart two faces may stand and still touch: a body with continuous collision is
-    /// held a hair's breadth off a wall by the sweep's contact rather than pressed into it. The library
-    /// lets a contact point drift this far before it drops it.</summary>
-    const float TouchDistance = 0.02f;
+    /// held a hair's breadth off a wall by the sweep's contact rather than pressed into it (a ship driven
+    /// at a wall from 0.1 away stopped 0.02 short of it).</summary>
+    const float TouchDistance = 0.05f;
 
     /// <summary>Slot k of a contact is in use while bit 4 + k of the usage mask is set; bit k is set only
     /// while its two points overlap.</summary>
@@ -123,13 +123,13 @@ public sealed partial class PhysicsWorld
         Vector3 normal = default;
         for (int k = 0; k < 4; k++)
         {
-            bool overlapping = (data.UsageMask & (1u << k)) != 0;
-            if (!overlapping && (data.UsageMask & (1u << (k + HeldSlotShift))) == 0) continue;
+            if ((data.UsageMask & ((1u | 1u << HeldSlotShift) << k)) == 0) continue;
             ref var c = ref Slot(ref data, k);
             var p1 = (Vector3)(b1.Position + c.RelativePosition1);
             var p2 = (Vector3)(b2.Position + c.RelativePosition2);
-            // A held point whose faces have come apart further than a touch is no contact (yet).
-            if (!overlapping && Vector3.Dot(p1 - p2, c.Normal) < -TouchDistance) continue;
+            // A point whose faces stand further apart than a touch is no contact (yet): a swept body's
+            // contact is made ahead of it, where the sweep sees it arrive.
+            if (Vector3.Dot(p1 - p2, c.Normal) < -TouchDistance) continue;
             if (n == 0) normal = c.Normal;
             e.SetPoint(n++, (p1 + p2) * 0.5f);
         }

@@ -39,6 +39,9 @@ public sealed class playerControl : Part
     /// <summary>How far inside a wall's inner face the ship is put back, in world units.</summary>
     const float WallMargin = 1f;
 
+    /// <summary>Physics steps so far, for the wall rule's log lines.</summary>
+    int _physicsSteps;
+
     protected override void OnStart()
     {
         int hull = Store.GetInt(Prefs.BodyUse);
@@ -109,8 +112,14 @@ public sealed class playerControl : Part
         return true;
     }
 
+    protected override void OnPhysicsStep() => _physicsSteps++;
+
+    // The wall rule holds on every physics step in which the ship touches a wall, the first one included.
+    protected override void OnContactBegin(in Contact contact) => WallRule(contact);
+    protected override void OnContactStay(in Contact contact) => WallRule(contact);
+
     /// <summary>Walls put the ship back one unit inside their inner face, by name.</summary>
-    protected override void OnContactStay(in Contact contact)
+    void WallRule(in Contact contact)
     {
         var wall = contact.OtherObject;
         if (wall.Tag != Tags.Edge) return;
@@ -128,7 +137,7 @@ public sealed class playerControl : Part
         if (logWallRule)
         {
             var q = Owner.Position;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wall rule: {wall.Name} at game time {Time.Now:F2} put the ship at ({q.X:F3}, {q.Y:F3})"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wall rule: {wall.Name} in physics step {_physicsSteps} put the ship at ({q.X:F3}, {q.Y:F3})"));
         }
     }
 

@@ -90,29 +90,34 @@ public class ShipTests
         int _step;
 
         protected override void OnPhysicsStep() => _step++;
+        protected override void OnContactBegin(in Contact contact) => Note(contact);
+        protected override void OnContactStay(in Contact contact) => Note(contact);
 
-        protected override void OnContactStay(in Contact contact)
+        void Note(in Contact contact)
         {
             if (contact.OtherObject.Tag == Tags.Edge) Seen.Add((_step, Owner.Position));
         }
     }
 
     [Theory]
-    [InlineData(ObjectNames.EdgeLeft, -1f, 0f)]
-    [InlineData(ObjectNames.EdgeRight, 1f, 0f)]
-    [InlineData(ObjectNames.EdgeUp, 0f, 1f)]
-    [InlineData(ObjectNames.EdgeDown, 0f, -1f)]
-    public void A_wall_puts_the_ship_one_unit_inside_its_inner_face_on_every_step_it_touches(string name, float dx, float dy)
+    [InlineData(ObjectNames.EdgeLeft, -1f, 0f, false)]
+    [InlineData(ObjectNames.EdgeRight, 1f, 0f, false)]
+    [InlineData(ObjectNames.EdgeUp, 0f, 1f, false)]
+    [InlineData(ObjectNames.EdgeDown, 0f, -1f, false)]
+    [InlineData(ObjectNames.EdgeLeft, -1f, 0f, true)]
+    [InlineData(ObjectNames.EdgeRight, 1f, 0f, true)]
+    [InlineData(ObjectNames.EdgeUp, 0f, 1f, true)]
+    [InlineData(ObjectNames.EdgeDown, 0f, -1f, true)]
+    public void A_wall_puts_the_ship_one_unit_inside_its_inner_face_on_every_step_it_touches(string name, float dx, float dy, bool thin)
     {
         using var game = BattleKit.Battle();
         game.StopSpawner();
         var ship = game.Ship().Owner;
         var contacts = ship.AddPart(new WallContacts());
-        // The wall's collider is half as thick as its scale, so the rule (taken from the scale) and a plain
-        // collision (taken from the collider) leave the ship in different places.
         var wall = game.Find(name)!;
-        var collider = wall.Get<BoxCollider>()!;
-        collider.Size = new Vector3(dx != 0 ? 0.5f : 1f, dy != 0 ? 0.5f : 1f, 1f);
+        // A collider half as thick as its wall's scale: the rule (taken from the scale) and a plain collision
+        // (taken from the collider) then leave the ship in different places.
+        if (thin) wall.Get<BoxCollider>()!.Size = new Vector3(dx != 0 ? 0.5f : 1f, dy != 0 ? 0.5f : 1f, 1f);
         var w = wall.Position;
         var s = wall.LocalScale;
         float ruled = dx != 0 ? w.X - dx * (1 + 0.5f * s.X) : w.Y - dy * (1 + 0.5f * s.Y);
@@ -125,6 +130,13 @@ public class ShipTests
         Assert.True(contacts.Seen.Count >= 3, $"the wall rule ran {contacts.Seen.Count} times");
         foreach (var (step, at) in contacts.Seen)
             Assert.Equal(ruled, dx != 0 ? at.X : at.Y, 4);
+        // With the collider as thick as the wall, the glide brings the ship back to it before every step:
+        // from the first touch on, every step touches, and the rule holds in each.
+        if (!thin)
+        {
+            int first = contacts.Seen[0].step;
+            Assert.Equal(Enumerable.Range(first, contacts.Seen.Count), contacts.Seen.Select(c => c.step));
+        }
     }
 
     [Fact]
