@@ -50,8 +50,9 @@ public sealed partial class PhysicsWorld
     /// at a wall from 0.1 away stopped 0.02 short of it).</summary>
     const float TouchDistance = 0.05f;
 
-    /// <summary>Slot k of a contact is in use while bit 4 + k of the usage mask is set; bit k is set only
-    /// while its two points overlap.</summary>
+    /// <summary>As the library was seen to keep them: slot k of a contact is in use while bit 4 + k of the
+    /// usage mask is set, and bit k only while its two points overlap (a swept body's contact made ahead
+    /// of it holds the slot with bit k clear).</summary>
     const int HeldSlotShift = 4;
 
     void OnBeginCollide(Arbiter arbiter)
@@ -87,10 +88,7 @@ public sealed partial class PhysicsWorld
     void CheckLetGo((ulong, ulong) key)
     {
         if (!_shapes.TryGetValue(key.Item1, out var a) || !_shapes.TryGetValue(key.Item2, out var b)) return;
-        var sa = a.State;
-        var sb = b.State;
-        if (!sa.Live || !sb.Live || !LayersCollide(a.Layer, b.Layer)) return;
-        if (sa.HasIgnores && sb.HasIgnores && _ignoredColliders.Contains(PairKey(sa.Serial, sb.Serial))) return;
+        if (!_filters.Filter(a, b)) return; // switched off, ignored, joined, or on layers that no longer meet
         var ra = a.RigidBody;
         var rb = b.RigidBody;
         if (!ra.IsValid || !rb.IsValid) return;

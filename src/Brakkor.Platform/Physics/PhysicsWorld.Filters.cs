@@ -7,6 +7,8 @@ namespace Brakkor.Platform.Physics;
 /// <summary>Which colliders meet: layers, ignored pairs, joined bodies, triggers and in-plane pushes.</summary>
 public sealed partial class PhysicsWorld
 {
+    readonly Filters _filters;
+
     // Which layers meet: bit b of _layerMasks[a] is set when layer a meets layer b.
     readonly uint[] _layerMasks = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
 

@@ -78,9 +78,9 @@ public sealed partial class PhysicsWorld : IDisposable
             // crowded battle each further pass cost about as much as the rest of the narrow phase.
             CcdIterations = 1,
         };
-        var filters = new Filters(this, _world.NarrowPhaseFilter);
-        _world.BroadPhaseFilter = filters;
-        _world.NarrowPhaseFilter = filters;
+        _filters = new Filters(this, _world.NarrowPhaseFilter);
+        _world.BroadPhaseFilter = _filters;
+        _world.NarrowPhaseFilter = _filters;
         _onBeginCollide = OnBeginCollide;
         _pairHasPurgedSerial = pair => pair.Item1 == _purgedSerial || pair.Item2 == _purgedSerial;
     }
