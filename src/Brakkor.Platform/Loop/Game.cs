@@ -47,6 +47,7 @@ public sealed class Game : IDisposable
         Audio = new AudioSystem();
         Resources = new ResourceRegistry();
         Random = new GameRandom(services.Seed);
+        EffectsRandom = new GameRandom(services.Seed ^ EffectsSeedMix);
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
         Ads = services.CreateAds?.Invoke(this) ?? new SimulatedAdNetwork(this, new AdNetworkSettings());
@@ -75,7 +76,14 @@ public sealed class Game : IDisposable
     public InputState Input { get; }
     public AudioSystem Audio { get; }
     public ResourceRegistry Resources { get; }
+    /// <summary>The game's random numbers: spawns, coin scatter, everything that changes what happens.</summary>
     public GameRandom Random { get; }
+
+    /// <summary>Random numbers for what is only seen or heard (effects, camera shakes): drawing from them
+    /// never moves <see cref="Random"/>, so a seeded battle replays from the game's inputs alone.</summary>
+    public GameRandom EffectsRandom { get; }
+
+    const int EffectsSeedMix = 0x3ff3c7;
     public UiSystem Ui { get; }
     public PhysicsWorld Physics { get; }
 

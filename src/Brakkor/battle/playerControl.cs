@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Brakkor.Common;
 using Brakkor.Platform.Graphics;
@@ -32,9 +33,14 @@ public sealed class playerControl : Part
     public Vector3 playerPosTemp;
     public gameManage? gm;
     public SceneObject? wqTemp;
+    /// <summary>Logs every use of the wall rule (a developer setting, for checking it in the window).</summary>
+    public bool logWallRule;
 
     /// <summary>How far inside a wall's inner face the ship is put back, in world units.</summary>
     const float WallMargin = 1f;
+
+    /// <summary>Physics steps so far, for the wall rule's log lines.</summary>
+    int _physicsSteps;
 
     protected override void OnStart()
     {
@@ -114,8 +120,14 @@ public sealed class playerControl : Part
         return true;
     }
 
+    protected override void OnPhysicsStep() => _physicsSteps++;
+
+    // The wall rule holds on every physics step in which the ship touches a wall, the first one included.
+    protected override void OnContactBegin(in Contact contact) => WallRule(contact);
+    protected override void OnContactStay(in Contact contact) => WallRule(contact);
+
     /// <summary>Walls put the ship back one unit inside their inner face, by name.</summary>
-    protected override void OnContactStay(in Contact contact)
+    void WallRule(in Contact contact)
     {
         var wall = contact.OtherObject;
         if (wall.Tag != Tags.Edge) return;
@@ -128,6 +140,12 @@ public sealed class playerControl : Part
             case ObjectNames.EdgeDown: Owner.Position = new Vector3(p.X, w.Y + (WallMargin + 0.5f * s.Y), p.Z); break;
             case ObjectNames.EdgeLeft: Owner.Position = new Vector3(w.X + (WallMargin + 0.5f * s.X), p.Y, p.Z); break;
             case ObjectNames.EdgeRight: Owner.Position = new Vector3(w.X - (WallMargin + 0.5f * s.X), p.Y, p.Z); break;
+            default: return;
+        }
+        if (logWallRule)
+        {
+            var q = Owner.Position;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wall rule: {wall.Name} in physics step {_physicsSteps} put the ship at ({q.X:F3}, {q.Y:F3})"));
         }
     }
 

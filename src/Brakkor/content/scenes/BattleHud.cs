@@ -20,7 +20,12 @@ public static class BattleHud
         var root = UiKit.Canvas("hud");
         root.Tag = Tags.GameManage;
         var sounds = root.AddPart(new soundResources());
-        var gm = new gameManage();
+        var gm = new gameManage
+        {
+            countUpThreshold = CountUpTuning.Threshold,
+            countUpSmallStep = CountUpTuning.SmallStep,
+            countUpLargeStep = CountUpTuning.LargeStep,
+        };
 
         // Buttons click, then do their work.
         SceneObject Button(string name, string label, Sprite look, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick, float font = 56) =>
@@ -42,22 +47,25 @@ public static class BattleHud
         flash.AddPart(new shakeOnActivate { amount = 0.08f, seconds = 0.12f });
         flash.SetActive(false);
 
-        var hint = root.Add(UiKit.Label("steer hint", "drag anywhere to steer", new(0.5f, 1), new(0, -90), new(900, 70), 40, Palette.TextDim));
+        // Below the arena's bottom wall, in the last strip of the screen.
+        var hint = root.Add(UiKit.Label("steer hint", "drag anywhere to steer", new(0.5f, 1), new(0, -50), new(900, 60), 38, Palette.TextDim));
 
-        // Panels, each over a dimmed screen, hidden until their moment.
-        var pausePanel = Panel(root, "pause panel", "PAUSED", Palette.Text, out var pauseCard);
-        var complete = Panel(root, "level complete", "LEVEL COMPLETE", Palette.Gold, out var completeCard);
-        var over = Panel(root, "game over", "DESTROYED", Palette.EnemyRed, out var overCard);
-
+        // The pause button comes before the panels, so each panel lies above it and takes its presses.
+        SceneObject? pausePanel = null;
         root.Add(Button("pause", "", HudArt.PauseButton, new(0, 0), new(110, 110), new(120, 120), () =>
         {
             gm.btnPause();
-            pausePanel.SetActive(true);
+            pausePanel!.SetActive(true);
         }, 52));
+
+        // Panels, each over a dimmed screen, hidden until their moment.
+        pausePanel = Panel(root, "pause panel", "PAUSED", Palette.Text, out var pauseCard);
+        var complete = Panel(root, "level complete", "LEVEL COMPLETE", Palette.Gold, out var completeCard);
+        var over = Panel(root, "game over", "DESTROYED", Palette.EnemyRed, out var overCard);
         pauseCard.Add(Button("resume", "RESUME", Art.ButtonPrimary, new(0.5f, 0.42f), Vector2.Zero, new(560, 150), () =>
         {
             gm.btnResume();
-            pausePanel.SetActive(false);
+            pausePanel!.SetActive(false);
         }, 64));
         pauseCard.Add(Button("restart", "RESTART", Art.ButtonNeutral, new(0.5f, 0.62f), Vector2.Zero, new(560, 130), gm.btnRestart));
         pauseCard.Add(Button("main menu", "MAIN MENU", Art.ButtonNeutral, new(0.5f, 0.8f), Vector2.Zero, new(560, 130), gm.btnMain));

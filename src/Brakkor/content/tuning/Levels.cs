@@ -1,7 +1,7 @@
 namespace Brakkor.Content;
 
 /// <summary>
-/// How many enemies each level releases (row k is level k; row 0 is never played) and how far apart.
+/// How many enemies each level releases (row k is level k; row 0 is never played), how far apart and where.
 /// Level k brings enemy kind k − 1 as its last enemy; levels past the last row replay it.
 /// </summary>
 public static class Levels
@@ -16,4 +16,10 @@ public static class Levels
 
     /// <summary>Seconds before each enemy is created, the first included.</summary>
     public const float CreateCD = 2.2f;
+
+    /// <summary>Enemies come in from the columns at x = ±this, outside the walls, at a whole-number
+    /// height from <see cref="SpawnHeightMin"/> to <see cref="SpawnHeightMax"/> (both included).</summary>
+    public const float SpawnColumnX = 25f;
+    public const int SpawnHeightMin = -20;
+    public const int SpawnHeightMax = 19;
 }
