@@ -83,7 +83,7 @@ public class MoreGamesTests
     }
 
     static Brakkor.Platform.Graphics.Picture TileArtPlaceholder() =>
-        MoreGames.inst!.tileTemplate!.Build().GetChild(0).Get<RawImage>()!.Picture!;
+        MoreGames.inst!.Game.Resources.LoadTemplate(ResourcePaths.GameDetail)!.Build().GetChild(0).Get<RawImage>()!.Picture!;
 
     [Fact]
     public async Task A_new_day_with_the_network_off_shows_the_error_text_though_an_older_list_is_stored()
