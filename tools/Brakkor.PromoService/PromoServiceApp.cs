@@ -59,9 +59,9 @@ public static class PromoServiceApp
         app.MapPost(GameAdPath, GameAdAsync);
         app.MapGet("/icons/{name}.png", Icon);
         app.MapGet(PrivacyPolicyPath, () => Results.Content(PrivacyPolicy.Html, "text/html; charset=utf-8"));
-        app.MapGet(StorePage.Path, (string? id) =>
+        app.MapGet(AppDetailsPage.Path, (string? id) =>
         {
-            var (status, html) = StorePage.For(id);
+            var (status, html) = AppDetailsPage.For(id);
             return Results.Content(html, "text/html; charset=utf-8", statusCode: status);
         });
         return app;

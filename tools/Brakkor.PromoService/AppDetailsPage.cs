@@ -7,7 +7,7 @@ namespace Brakkor.PromoService;
 /// button, its share link and the more-games tiles open a real page in a local run. It knows the studio's
 /// games and Brakkor itself; any other id gets a "not found" page.
 /// </summary>
-public static class StorePage
+public static class AppDetailsPage
 {
     public const string Path = "/store/apps/details";
     public const string BrakkorId = "com.zentilo.brakkor";
