@@ -35,6 +35,16 @@ public sealed class ImageLoader : Part
     /// together never leave more files than the cap between them.</summary>
     static readonly object CacheFolders = new();
 
+    /// <summary>Pictures decoded from kept files, by path, with the file's size and time: a panel opened again
+    /// shows the same pictures instead of decoding (and uploading) new copies each time. Process-wide like the
+    /// files, so bounded; guarded by <see cref="CacheFolders"/>.</summary>
+    static readonly Dictionary<string, DecodedFile> Decoded = new(StringComparer.Ordinal);
+    const int MaxDecodedFiles = 16;
+
+    static long s_decodedStamp;
+
+    sealed record DecodedFile(DateTime Written, long Length, Picture Picture, long Stamp);
+
     readonly IWebClient _web;
     readonly int _maxCachedFiles;
     readonly string _cacheDirectory;
@@ -159,7 +169,7 @@ public sealed class ImageLoader : Part
             lock (CacheFolders) TrimCache(folder, keep: null);
             path = Path.Combine(folder, fileName);
             // A kept file that cannot be read or decoded is simply downloaded again.
-            if (mode == CacheMode.UseCached && ReadKept(path) is { } bytes && Decode(bytes) is { } kept)
+            if (mode == CacheMode.UseCached && KeptPicture(path) is { } kept)
                 return new Outcome(kept, null);
         }
 
@@ -174,7 +184,7 @@ public sealed class ImageLoader : Part
         if (HeaderRefusal(answer.Data) is { } refusal) return Outcome.None(refusal);
         var picture = Decode(answer.Data);
         if (picture == null) return Outcome.None("the download is not a picture");
-        if (path != null) Keep(path, answer.Data);
+        if (path != null) Keep(path, answer.Data, picture);
         return new Outcome(picture, null);
     }
 
@@ -204,11 +214,55 @@ public sealed class ImageLoader : Part
         for (int i = 0; i < files.Length && excess > 0; i++)
         {
             if (keep != null && files[i].FullName == Path.GetFullPath(keep)) continue;
+            Decoded.Remove(files[i].FullName);
             try { files[i].Delete(); }
             catch (IOException) { } // the file system may refuse; the next trim tries again
             catch (UnauthorizedAccessException) { }
             excess--;
         }
+    }
+
+    /// <summary>The picture in a kept file: the one decoded before while the file is unchanged, else decoded now.</summary>
+    static Picture? KeptPicture(string path)
+    {
+        path = Path.GetFullPath(path);
+        FileInfo file;
+        try
+        {
+            file = new FileInfo(path);
+            if (!file.Exists) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+
+        lock (CacheFolders)
+        {
+            if (Decoded.TryGetValue(path, out var known) && known.Written == file.LastWriteTimeUtc && known.Length == file.Length)
+                return known.Picture;
+        }
+        if (ReadKept(path) is not { } bytes || Decode(bytes) is not { } picture) return null;
+        lock (CacheFolders) Remember(path, picture);
+        return picture;
+    }
+
+    /// <summary>Notes the picture of a kept file as it is on disk now. Called under <see cref="CacheFolders"/>.</summary>
+    static void Remember(string fullPath, Picture picture)
+    {
+        var file = new FileInfo(fullPath);
+        if (!file.Exists)
+        {
+            Decoded.Remove(fullPath);
+            return;
+        }
+        if (Decoded.Count >= MaxDecodedFiles && !Decoded.ContainsKey(fullPath))
+        {
+            // The one noted longest ago makes room.
+            string oldest = fullPath;
+            long oldestStamp = long.MaxValue;
+            foreach (var (key, entry) in Decoded)
+                if (entry.Stamp < oldestStamp) (oldest, oldestStamp) = (key, entry.Stamp);
+            Decoded.Remove(oldest);
+        }
+        Decoded[fullPath] = new DecodedFile(file.LastWriteTimeUtc, file.Length, picture, ++s_decodedStamp);
     }
 
     static byte[]? ReadKept(string path)
@@ -219,7 +273,7 @@ public sealed class ImageLoader : Part
 
     /// <summary>Writes the file under a temporary name first, so a reader sees the old file or the whole new one,
     /// then trims the folder back to the cap.</summary>
-    void Keep(string path, byte[] data)
+    void Keep(string path, byte[] data, Picture picture)
     {
         string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
@@ -229,6 +283,7 @@ public sealed class ImageLoader : Part
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllBytes(temp, data);
                 File.Move(temp, path, overwrite: true);
+                Remember(Path.GetFullPath(path), picture);
                 TrimCache(Path.GetDirectoryName(path)!, keep: path);
             }
         }

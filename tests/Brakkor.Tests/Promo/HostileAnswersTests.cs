@@ -130,6 +130,33 @@ public class HostileAnswersTests
         Pump(game, () => Tiles(panel).Count == 1 && Tiles(panel)[0].GetChild(0).Get<RawImage>()!.Picture?.Width == 1024);
     }
 
+    [Fact]
+    public async Task A_panel_opened_again_shows_the_pictures_it_showed_before_without_decoding_them_again()
+    {
+        await using var server = new PromoServer();
+        server.Answer = server.Games(6);
+        using var game = Menu(server);
+        var placeholder = TilePlaceholder(game);
+        Brakkor.Platform.Graphics.Picture?[] Icons(MoreGames panel) =>
+            Tiles(panel).Select(t => t.GetChild(0).Get<RawImage>()!.Picture).ToArray();
+
+        var first = Open(game);
+        Pump(game, () => Tiles(first).Count == 6 && Icons(first).All(p => p != placeholder));
+        var shown = Icons(first);
+        first.DestroyThis();
+        game.Frame();
+
+        for (int opening = 0; opening < 3; opening++)
+        {
+            var again = Open(game);
+            Pump(game, () => Tiles(again).Count == 6 && Icons(again).All(p => p != placeholder));
+            Assert.True(shown.Zip(Icons(again)).All(p => ReferenceEquals(p.First, p.Second)), "the icons were decoded again");
+            again.DestroyThis();
+            game.Frame();
+        }
+        Assert.Equal(6, server.IconRequests);
+    }
+
     static Brakkor.Platform.Graphics.Picture TilePlaceholder(TestGame game) =>
         game.Game.Resources.LoadTemplate(ResourcePaths.GameDetail)!.Build().GetChild(0).Get<RawImage>()!.Picture!;
 
