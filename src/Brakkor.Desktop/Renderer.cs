@@ -40,7 +40,7 @@ public sealed class Renderer : IDisposable
     readonly List<WorldItem> _items = new();
     readonly WorldOrder _order = new();
     readonly ConditionalWeakTable<Text, TextLines> _texts = new();
-    readonly List<Picture> _pictures = new();
+    readonly PictureUploads<Texture2D> _pictures = new(p => SpriteTextures.Upload(p.Rgba, p.Width, p.Height), UnloadTexture);
     Texture2D _disc;
     Letterbox _lb;
     bool _additive;
@@ -76,6 +76,7 @@ public sealed class Renderer : IDisposable
             if (!c.Owner.IsDestroyed && c.Owner.ActiveInHierarchy) DrawUiObject(c.Owner);
         }
         EndScissorMode();
+        _pictures.EndFrame();
     }
 
     static Camera? FindCamera(IReadOnlyList<SceneObject> all)
@@ -315,14 +316,7 @@ public sealed class Renderer : IDisposable
         DrawTexturePro(_disc, new Rectangle(size / 2, 0, size / 2, size), new Rectangle(r.X + r.Width - half, r.Y, half, r.Height), Vector2.Zero, 0, colour);
     }
 
-    Texture2D PictureTexture(Picture picture)
-    {
-        if (picture.HostHandle is Texture2D known) return known;
-        var texture = SpriteTextures.Upload(picture.Rgba, picture.Width, picture.Height);
-        picture.HostHandle = texture;
-        _pictures.Add(picture);
-        return texture;
-    }
+    Texture2D PictureTexture(Picture picture) => _pictures.Get(picture);
 
     // ---- text --------------------------------------------------------------------------------
 
@@ -426,12 +420,7 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var picture in _pictures)
-        {
-            if (picture.HostHandle is Texture2D t) UnloadTexture(t);
-            picture.HostHandle = null;
-        }
-        _pictures.Clear();
+        _pictures.Dispose();
         UnloadTexture(_disc);
     }
 }

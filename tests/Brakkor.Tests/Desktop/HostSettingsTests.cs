@@ -20,7 +20,7 @@ public class HostSettingsTests
         Assert.Equal(1.0, (double)file["adFillRate"]!);
         Assert.Equal("test", settings[HostSettings.AdsMode]);
         Assert.Equal("1.0", settings[HostSettings.AdFillRate]);
-        Assert.Equal("https://store.brakkor.example", settings[HostSettings.StorePageUrl]);
+        Assert.Equal("http://127.0.0.1:5080", settings[HostSettings.StorePageUrl]);
         Assert.StartsWith("http://127.0.0.1:5080/", settings[HostSettings.PromoServiceUrl]);
         Assert.StartsWith("http://127.0.0.1:5080/", settings[HostSettings.PrivacyPolicyUrl]);
     }

@@ -197,7 +197,7 @@ public class HangarTests
     {
         using var game = Menu();
         Hangar(game).RateUsBtn();
-        Assert.Equal("https://store.brakkor.example/store/apps/details?id=com.zentilo.brakkor", Assert.Single(game.Urls.Opened));
+        Assert.Equal("http://127.0.0.1:5080/store/apps/details?id=com.zentilo.brakkor", Assert.Single(game.Urls.Opened));
     }
 }
 
