@@ -76,7 +76,7 @@ public static class DesktopHost
                 return 1;
             }
             log.Info($"Data folder: {dataDir}");
-            return RunWindow(game, options, capture, log);
+            return RunWindow(game, options, capture, log, dataDir, HostSettings.VSyncOn(settings));
         }
         catch (Exception e)
         {
@@ -94,9 +94,9 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Opens the game's window at its default size: resizable, no exit key, and no frame cap of
-    /// raylib's own (the loop keeps its own pace with <see cref="FramePacer"/>; raylib's wait would add
-    /// its own unevenness).</summary>
+    /// <summary>Opens a window at the fixed 540 x 960 size (the benchmark's, so its figures compare across
+    /// machines): resizable, no exit key, and no frame cap of raylib's own (the loop keeps its own pace with
+    /// <see cref="FramePacer"/>; raylib's wait would add its own unevenness).</summary>
     public static void OpenWindow(string title)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -106,13 +106,65 @@ public static class DesktopHost
         SetTargetFPS(0);
     }
 
-    static int RunWindow(Game game, HostOptions options, DesktopScreenCapture capture, IGameLog log)
+    /// <summary>Opens the game's window hidden, sizes and places it for the monitor (or where it was last
+    /// time, when that still fits), gives it its icon and only then shows it, so it never flashes at a
+    /// wrong size. Full screen comes back if the game closed in it.</summary>
+    static void OpenGameWindow(string dataDir, bool vsync, IGameLog log)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, Title);
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(0);
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        WindowIcon.Apply();
+
+        var monitors = new List<ScreenRect>();
+        for (int i = 0; i < GetMonitorCount(); i++) monitors.Add(MonitorRect(i));
+        var current = monitors.Count > 0 ? MonitorRect(Math.Clamp(GetCurrentMonitor(), 0, monitors.Count - 1)) : new ScreenRect(0, 0, 1280, 1024);
+        var (rect, fullScreen) = WindowPlacement.Choose(WindowPlacement.Load(dataDir, log), monitors, current);
+        SetWindowSize(rect.Width, rect.Height);
+        SetWindowPosition(rect.X, rect.Y);
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        if (fullScreen) ToggleBorderlessWindowed();
+    }
+
+    static ScreenRect MonitorRect(int monitor)
+    {
+        var at = GetMonitorPosition(monitor);
+        return new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+    }
+
+    /// <summary>The window's windowed place, followed every frame so that the place before full screen is
+    /// the one remembered.</summary>
+    sealed class PlaceTracker
+    {
+        public WindowPlace Last = new(0, 0, WindowPlacement.MinWidth, WindowPlacement.MinHeight, false);
+
+        public void Update()
+        {
+            if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized()) return;
+            var at = GetWindowPosition();
+            int x = (int)at.X, y = (int)at.Y, w = GetScreenWidth(), h = GetScreenHeight();
+            if (x != Last.X || y != Last.Y || w != Last.Width || h != Last.Height) Last = new WindowPlace(x, y, w, h, false);
+        }
+
+        public WindowPlace AtClose() => Last with { FullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode) };
+    }
+
+    static int RunWindow(Game game, HostOptions options, DesktopScreenCapture capture, IGameLog log, string dataDir, bool vsync)
     {
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Terminate);
 
-        OpenWindow(Title);
-        log.Info($"Window {GetScreenWidth()} x {GetScreenHeight()}.");
+        OpenGameWindow(dataDir, vsync, log);
+        var place = new PlaceTracker();
+        place.Update();
+        var at = GetWindowPosition();
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Window {GetScreenWidth()} x {GetScreenHeight()} at {(int)at.X}, {(int)at.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
 
         var audio = new AudioPlayer(log);
         var fonts = new FontSet(log);
@@ -122,11 +174,12 @@ public static class DesktopHost
         try
         {
             game.Scenes.Load(options.Scene);
-            Loop(game, options, capture, audio, renderer, stats, log);
+            Loop(game, options, capture, audio, renderer, stats, log, place, vsync);
             game.Shutdown();
         }
         finally
         {
+            WindowPlacement.Save(dataDir, place.AtClose(), log);
             renderer.Dispose();
             sprites.Dispose();
             fonts.Dispose();
@@ -137,10 +190,10 @@ public static class DesktopHost
     }
 
     static void Loop(Game game, HostOptions options, DesktopScreenCapture capture, AudioPlayer audio,
-        Renderer renderer, FrameStats? stats, IGameLog log)
+        Renderer renderer, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync)
     {
         var clock = Stopwatch.StartNew();
-        var pacer = new FramePacer(TargetFps());
+        var pacer = new FramePacer(TargetFps(vsync));
         bool focused = true;
         bool screenshotTaken = options.Screenshot == null;
         string? screenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
@@ -156,6 +209,7 @@ public static class DesktopHost
                 log.Info(focused ? "Window focused: sound resumes." : "Window lost focus: sound paused.");
             }
 
+            place.Update();
             var letterbox = Letterbox.For(GetScreenWidth(), GetScreenHeight());
             ReadKeys(game.Input);
             game.Input.FeedPointer(letterbox.ToCanvas(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
@@ -201,8 +255,16 @@ public static class DesktopHost
         }
     }
 
-    static int TargetFps() =>
-        int.TryParse(Environment.GetEnvironmentVariable(TargetFpsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int fps) ? fps : 60;
+    /// <summary>The loop's own frame cap. With vsync the display paces the frames, and the cap sits a little
+    /// above its refresh rate, only to hold back a driver that does not wait; where the refresh rate is
+    /// unknown (a virtual display) the loop keeps 60 frames a second itself.</summary>
+    static int TargetFps(bool vsync)
+    {
+        if (int.TryParse(Environment.GetEnvironmentVariable(TargetFpsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int fps))
+            return fps;
+        int refresh = vsync ? GetMonitorRefreshRate(GetCurrentMonitor()) : 0;
+        return refresh > 0 ? refresh + refresh / 20 + 1 : 60;
+    }
 
     static void Terminate(PosixSignalContext context)
     {
