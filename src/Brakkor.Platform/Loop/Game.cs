@@ -148,6 +148,10 @@ public sealed class Game : IDisposable
 
     double _fixedAccumulator;
 
+    /// <summary>How far the game's time has run past the last fixed step, as a share of a step (0 to 1):
+    /// the renderer draws bodies that far between their last two steps (<see cref="Physics.DrawnPose"/>).</summary>
+    public float StepFraction => (float)Math.Clamp(_fixedAccumulator / GameTime.FixedStep, 0, 1);
+
     void RunStarts()
     {
         // Parts created by a start (an enemy's target point, the ship's weapon) start in the same pass.

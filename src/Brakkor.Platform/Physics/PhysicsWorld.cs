@@ -437,7 +437,9 @@ public sealed class PhysicsWorld : IDisposable
                 }
             }
             var rotation = FromJ(b.GoodOrientation);
-            b.Object.SetWorldPoseFromPhysics((Vector3)b.GoodPosition - Vector3.Transform(b.CenterOfMass, rotation), rotation);
+            var position = (Vector3)b.GoodPosition - Vector3.Transform(b.CenterOfMass, rotation);
+            b.Object.SetWorldPoseFromPhysics(position, rotation);
+            b.Poses.Stepped(position, rotation);
         }
     }
 
@@ -781,6 +783,7 @@ public sealed class PhysicsWorld : IDisposable
         else rigid.SetMassInertia(in inertia, mass);
         b.GoodPosition = rigid.Position;
         b.GoodOrientation = rigid.Orientation;
+        b.Poses.Snap(obj.Position, rotation);
     }
 
     float Share(int index, float total, int count) => total > 0 ? _partScratch[index].weight / total : 1f / count;
@@ -902,6 +905,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         b.GoodPosition = rigid.Position;
         b.GoodOrientation = rigid.Orientation;
+        b.Poses.Snap(obj.Position, rotation);
     }
 
     /// <summary>The body leaves the simulation (deactivated or removed); it keeps its velocities for a return.</summary>
@@ -922,6 +926,7 @@ public sealed class PhysicsWorld : IDisposable
         b.DriveTargetSet = false;
         b.DrivenLastStep = false;
         b.PendingForce = Vector3.Zero;
+        b.Poses.Known = false;
     }
 
     bool ShapeInWorld(ColliderState c) => c.Still != null || c.Attached?.Rigid != null;
