@@ -195,23 +195,25 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(TargetFps(vsync));
         bool focused = true;
+        var keys = new HostInput();
         bool screenshotTaken = options.Screenshot == null;
         string? screenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
 
         while (!s_terminate && !WindowShouldClose())
         {
             long frameStart = Stopwatch.GetTimestamp();
-            bool nowFocused = IsWindowFocused();
+            bool nowFocused = IsWindowFocused() && !IsWindowMinimized();
             if (nowFocused != focused)
             {
                 focused = nowFocused;
                 game.Audio.Paused = !focused;
                 log.Info(focused ? "Window focused: sound resumes." : "Window lost focus: sound paused.");
             }
+            game.Input.FeedWindowFocus(focused);
 
             place.Update();
             var letterbox = Letterbox.For(GetScreenWidth(), GetScreenHeight());
-            ReadKeys(game.Input);
+            keys.Read(game.Input);
             game.Input.FeedPointer(letterbox.ToCanvas(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
             game.Frame(GetFrameTime());
             if (game.QuitRequested) break;
@@ -236,22 +238,6 @@ public static class DesktopHost
             stats?.Add(frameStart, updated, drawn, presented, drawAllocated);
             if (options.QuitAfter is { } quitAfter && seconds >= quitAfter) break;
             pacer.Wait();
-        }
-    }
-
-    /// <summary>Keys come from raylib's queue of presses, so a press that begins and ends between two
-    /// frames still counts.</summary>
-    static void ReadKeys(InputState input)
-    {
-        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
-        {
-            switch ((KeyboardKey)key)
-            {
-                case KeyboardKey.Escape: input.FeedKeyPress(Key.Escape); break;
-                case KeyboardKey.Delete: input.FeedKeyPress(Key.Delete); break;
-                case KeyboardKey.Insert: input.FeedKeyPress(Key.Insert); break;
-                case KeyboardKey.F11: ToggleBorderlessWindowed(); break;
-            }
         }
     }
 

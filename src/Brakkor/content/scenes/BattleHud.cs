@@ -49,16 +49,18 @@ public static class BattleHud
         var complete = Panel(root, "level complete", "LEVEL COMPLETE", Palette.Gold, out var completeCard);
         var over = Panel(root, "game over", "DESTROYED", Palette.EnemyRed, out var overCard);
 
-        root.Add(Button("pause", "", HudArt.PauseButton, new(0, 0), new(110, 110), new(120, 120), () =>
+        var pause = root.Add(Button("pause", "", HudArt.PauseButton, new(0, 0), new(110, 110), new(120, 120), () =>
         {
             gm.btnPause();
             pausePanel.SetActive(true);
         }, 52));
-        pauseCard.Add(Button("resume", "RESUME", Art.ButtonPrimary, new(0.5f, 0.42f), Vector2.Zero, new(560, 150), () =>
+        var resume = pauseCard.Add(Button("resume", "RESUME", Art.ButtonPrimary, new(0.5f, 0.42f), Vector2.Zero, new(560, 150), () =>
         {
             gm.btnResume();
             pausePanel.SetActive(false);
         }, 64));
+        // Escape and Start do what the pause button does, and so does the window losing the focus.
+        root.AddPart(new pauseControl { pauseButton = pause.Get<Button>(), resumeButton = resume.Get<Button>(), pausePanel = pausePanel });
         pauseCard.Add(Button("restart", "RESTART", Art.ButtonNeutral, new(0.5f, 0.62f), Vector2.Zero, new(560, 130), gm.btnRestart));
         pauseCard.Add(Button("main menu", "MAIN MENU", Art.ButtonNeutral, new(0.5f, 0.8f), Vector2.Zero, new(560, 130), gm.btnMain));
 
