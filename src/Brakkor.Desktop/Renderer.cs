@@ -35,6 +35,9 @@ public sealed class Renderer : IDisposable
     const float PressedShade = 0.8f;
     const float DisabledOpacity = 0.4f;
     const float LineSpacing = 1.18f;
+    static readonly Rgba FocusRing = Rgba.Hex("#ffe066");
+    const float FocusRingMargin = 12f;
+    const float FocusRingWidth = 10f;
 
     readonly SpriteTextures _sprites;
     readonly FontSet _fonts;
@@ -76,6 +79,7 @@ public sealed class Renderer : IDisposable
             var c = canvases[i];
             if (!c.Owner.IsDestroyed && c.Owner.ActiveInHierarchy) DrawUiObject(c.Owner);
         }
+        if (game.Ui.Focus.Focused is { } focused && !focused.Owner.IsDestroyed && focused.Owner.ActiveInHierarchy) DrawFocusRing(focused);
         EndScissorMode();
     }
 
@@ -250,6 +254,18 @@ public sealed class Renderer : IDisposable
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
             if (children[i].Get<Canvas>() == null) DrawUiObject(children[i]); // a canvas draws in its own turn
+    }
+
+    /// <summary>The keyboard's focus: a bright rounded ring just outside the button.</summary>
+    void DrawFocusRing(Button button)
+    {
+        var box = UiRect.Layout(button.Owner, out _, out _);
+        float margin = FocusRingMargin * _lb.Scale;
+        var r = ToWindow(box);
+        r = new Rectangle(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin);
+        float thickness = MathF.Max(2, MathF.Round(FocusRingWidth * _lb.Scale));
+        DrawRectangleRoundedLinesEx(r, 0.35f, 12, thickness, ToColor(FocusRing));
+        OtherDrawn?.Invoke();
     }
 
     Rectangle ToWindow(UiBox box) =>

@@ -104,10 +104,11 @@ public sealed class Game : IDisposable
             // 1. events handed over from other threads
             MainLoop.Drain();
 
-            // 2. input, then the widgets' presses and clicks
+            // 2. input, then the widgets' presses and clicks, by the pointer and then by the focus keys
             Ui.UpdatePointerBlock();
             Input.Poll();
             Ui.HandlePointer();
+            Ui.Focus.Update(Input);
 
             // 3. parts created since the last frame start
             RunStarts();

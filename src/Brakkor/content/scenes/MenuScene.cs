@@ -80,7 +80,8 @@ public static class MenuScene
         var front = canvas.Add(UiKit.Box("front", new(0.5f, 0.5f), Vector2.Zero, new(Canvas.ReferenceWidth, Canvas.ReferenceHeight)));
         front.Add(UiKit.Picture("badge", Art.Badge, new(0.5f, 0.15f), Vector2.Zero, new(860, 290)));
         front.Add(UiKit.Label("title", "BRAKKOR", new(0.5f, 0.15f), new(0, -8), new(860, 210), 150));
-        front.Add(Button("play", "PLAY", Art.ButtonPrimary, new(0.5f, 0.64f), Vector2.Zero, new(620, 190), hangar.MainPlayClick, 84));
+        var play = front.Add(Button("play", "PLAY", Art.ButtonPrimary, new(0.5f, 0.64f), Vector2.Zero, new(620, 190), hangar.MainPlayClick, 84));
+        play.Get<Button>()!.FocusFirst = true; // where the keyboard's focus lands on each view
         var sound = front.Add(Button("sound", "", HudArt.PauseButton, new(0.5f, 0.8f), new(-330, 0), new(170, 170), () => { }));
         front.Add(Button("rate", "RATE", Art.ButtonNeutral, new(0.5f, 0.8f), new(-110, 0), new(190, 130), hangar.RateUsBtn, 40));
         var share = front.Add(Button("share", "SHARE", Art.ButtonNeutral, new(0.5f, 0.8f), new(110, 0), new(190, 130), () => { }, 40));
@@ -104,6 +105,7 @@ public static class MenuScene
         var weapons = store.Add(CatalogueTab("weapon panel", Button, hangar.btnWqPrevious, hangar.btnWqNext, hangar.btnBuy_wq, Art.ButtonBuy,
             out var wqIcon, out var wqStat, out var wqBuy, out var wqPrice, out var wqUse));
         var fight = store.Add(Button("fight", "FIGHT", Art.ButtonPrimary, new(0.5f, 1), new(0, -310), new(560, 170), hangar.btnPlay, 80));
+        fight.Get<Button>()!.FocusFirst = true;
 
         hangar.body = Catalogue.HullPictures();
         hangar.bodyDisplay = Catalogue.HullPictures();
