@@ -25,12 +25,34 @@ public static class WindowIcon
         return square;
     }
 
-    public static unsafe void Apply()
+    /// <summary>The size of the icon file the packages ship.</summary>
+    public const int FileSize = 256;
+
+    public static void Apply()
     {
-        var pixels = Pixels(Size);
-        var image = GenImageColor(Size, Size, Color.Blank);
-        fixed (byte* source = pixels) Buffer.MemoryCopy(source, image.Data, pixels.Length, pixels.Length);
+        var image = ToImage(Size);
         SetWindowIcon(image);
         UnloadImage(image);
+    }
+
+    /// <summary>Writes the icon as a PNG (no window needed); 0 when written, 1 when not.</summary>
+    public static int Export(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = ToImage(FileSize);
+        bool written = ExportImage(image, full);
+        UnloadImage(image);
+        if (!written) Console.Error.WriteLine($"Could not write the icon to {full}.");
+        return written ? 0 : 1;
+    }
+
+    static unsafe Image ToImage(int size)
+    {
+        var pixels = Pixels(size);
+        var image = GenImageColor(size, size, Color.Blank);
+        fixed (byte* source = pixels) Buffer.MemoryCopy(source, image.Data, pixels.Length, pixels.Length);
+        return image;
     }
 }
