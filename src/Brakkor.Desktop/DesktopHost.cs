@@ -109,7 +109,7 @@ public static class DesktopHost
     /// <summary>Opens the game's window hidden, sizes and places it for the monitor (or where it was last
     /// time, when that still fits), gives it its icon and only then shows it, so it never flashes at a
     /// wrong size. Full screen comes back if the game closed in it.</summary>
-    static void OpenGameWindow(string dataDir, bool vsync, IGameLog log)
+    static ScreenRect OpenGameWindow(string dataDir, bool vsync, IGameLog log)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
@@ -129,6 +129,7 @@ public static class DesktopHost
         SetWindowPosition(rect.X, rect.Y);
         ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullScreen) ToggleBorderlessWindowed();
+        return rect;
     }
 
     static ScreenRect MonitorRect(int monitor)
@@ -137,13 +138,27 @@ public static class DesktopHost
         return new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
     }
 
-    /// <summary>The window's windowed place, followed every frame so that the place before full screen is
-    /// the one remembered.</summary>
+    /// <summary>The window's windowed place, looked at twice a second (asking the X server is a round trip)
+    /// and at the close, so that the place it had before full screen is the one remembered.</summary>
     sealed class PlaceTracker
     {
-        public WindowPlace Last = new(0, 0, WindowPlacement.MinWidth, WindowPlacement.MinHeight, false);
+        const int FramesBetweenLooks = 30;
+        int _frames;
+
+        /// <param name="opened">Where the window was put when it opened (its windowed place, even when it
+        /// opened in full screen).</param>
+        public PlaceTracker(ScreenRect opened) => Last = new WindowPlace(opened.X, opened.Y, opened.Width, opened.Height, false);
+
+        public WindowPlace Last;
 
         public void Update()
+        {
+            if (++_frames < FramesBetweenLooks) return;
+            _frames = 0;
+            Look();
+        }
+
+        void Look()
         {
             if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized()) return;
             var at = GetWindowPosition();
@@ -151,7 +166,11 @@ public static class DesktopHost
             if (x != Last.X || y != Last.Y || w != Last.Width || h != Last.Height) Last = new WindowPlace(x, y, w, h, false);
         }
 
-        public WindowPlace AtClose() => Last with { FullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode) };
+        public WindowPlace AtClose()
+        {
+            Look();
+            return Last with { FullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode) };
+        }
     }
 
     static int RunWindow(Game game, HostOptions options, DesktopScreenCapture capture, IGameLog log, string dataDir, bool vsync)
@@ -159,12 +178,10 @@ public static class DesktopHost
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Terminate);
 
-        OpenGameWindow(dataDir, vsync, log);
-        var place = new PlaceTracker();
-        place.Update();
-        var at = GetWindowPosition();
+        var opened = OpenGameWindow(dataDir, vsync, log);
+        var place = new PlaceTracker(opened);
         log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Window {GetScreenWidth()} x {GetScreenHeight()} at {(int)at.X}, {(int)at.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
+            $"Window {opened.Width} x {opened.Height} at {opened.X}, {opened.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", in full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
 
         var audio = new AudioPlayer(log);
         var fonts = new FontSet(log);

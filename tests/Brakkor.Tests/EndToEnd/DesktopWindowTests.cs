@@ -118,6 +118,28 @@ public class DesktopWindowTests
         }
     }
 
+    /// <summary>No mouse: the arrow keys light the menu's play button, Enter presses it, and on the hangar
+    /// Enter presses the lit fight button.</summary>
+    [Fact]
+    public void The_keys_alone_take_the_player_from_the_menu_into_a_battle()
+    {
+        RequireTools();
+        using var data = new TempFolder();
+        using var display = new VirtualDisplay(1366, 768);
+        using var game = new GameProcess(display.Name, data.Path, "--data-dir", data.Path, "--scene", "1", "--seed", "1");
+        Tools.Run(display.Name, "xdotool", "search", "--sync", "--name", "^Brakkor$");
+        Tools.WaitFor(() => game.Output.Contains("Scene loaded: build index 1", StringComparison.Ordinal), "the menu", game);
+        Thread.Sleep(500);
+
+        Tools.Run(display.Name, "xdotool", "key", "--delay", "200", "Down", "Return");
+        Thread.Sleep(2000); // the hangar slides in
+        Tools.Run(display.Name, "xdotool", "key", "--delay", "200", "Return");
+        Tools.WaitFor(() => game.Output.Contains("Scene loaded: build index 2, name \"battle\"", StringComparison.Ordinal), "the battle", game);
+
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit());
+    }
+
     [Fact]
     public void Without_a_display_the_program_says_so_and_exits_with_code_2()
     {
