@@ -60,14 +60,25 @@ public sealed class HostInput
 
         // The stick's y grows downwards; the game's steering grows up the screen.
         var stick = new Vector2(GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
-        Key? pushed = null;
-        if (MathF.Abs(stick.X) >= NavigationPush || MathF.Abs(stick.Y) >= NavigationPush)
-            pushed = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? (stick.X > 0 ? Key.Right : Key.Left) : (stick.Y > 0 ? Key.Up : Key.Down);
-        if (pushed is Key k && pushed != _stickHeld) input.FeedKeyPress(k);
+        var pushed = StickArrow(stick);
+        if (pushed is Key k && pushed != _stickHeld) input.FeedKeyPress(k); // one press per push
         _stickHeld = pushed;
+        return SteerFromStick(stick);
+    }
 
+    /// <summary>The arrow a stick (y up) is pushed past half way towards, if any.</summary>
+    public static Key? StickArrow(Vector2 stick)
+    {
+        if (MathF.Abs(stick.X) < NavigationPush && MathF.Abs(stick.Y) < NavigationPush) return null;
+        return MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? (stick.X > 0 ? Key.Right : Key.Left) : (stick.Y > 0 ? Key.Up : Key.Down);
+    }
+
+    /// <summary>Steering from a stick (y up): nothing inside the dead zone, then growing evenly from 0 at its
+    /// edge to 1 at the rim, so a light push steers slowly and drift steers not at all.</summary>
+    public static Vector2 SteerFromStick(Vector2 stick)
+    {
         float length = stick.Length();
-        if (length < DeadZone) return Vector2.Zero;
+        if (!(length >= DeadZone)) return Vector2.Zero;
         return stick / length * MathF.Min(1, (length - DeadZone) / (1 - DeadZone));
     }
 }
