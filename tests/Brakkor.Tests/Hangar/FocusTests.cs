@@ -66,6 +66,29 @@ public class FocusTests
     }
 
     [Fact]
+    public void On_a_full_screen_ad_the_focus_waits_for_its_close_and_never_rests_on_the_advert()
+    {
+        using var game = new TestGame();
+        game.Load(SceneIndex.Splash);
+        game.Keys.Press(Key.Down);              // a player on the keyboard
+        game.Seconds(1.1f);                     // the splash asks for an interstitial after a second
+        game.Ads.FinishLoads();
+        game.Frame();
+        Assert.NotNull(game.Ads.Shown);
+
+        for (int i = 0; i < 150; i++)
+        {
+            game.Frame();
+            Assert.NotEqual("learn more", Focused(game)); // an Enter meant for the game never opens the advert
+        }
+        Assert.Equal("close", Focused(game));  // awake after two seconds
+        game.Keys.Press(Key.Enter);
+        game.Frame();
+        Assert.Null(game.Ads.Shown);
+        Assert.Equal("main", game.ActiveScene?.Name);
+    }
+
+    [Fact]
     public void In_battle_the_arrows_light_nothing_and_the_pause_panel_takes_the_focus()
     {
         using var game = BattleKit.Battle(level: 1);
