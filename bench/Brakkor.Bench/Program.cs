@@ -17,7 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        bool headlessOnly = false, gameOnly = false;
+        bool headlessOnly = false, gameOnly = false, smoothness = false, interpolate = true;
         double seconds = 60, warmup = 10;
         for (int i = 0; i < args.Length; i++)
         {
@@ -26,12 +26,22 @@ public static class Program
                 case "--headless-only": headlessOnly = true; break;
                 // for a profiler: the headless game part alone, nothing else
                 case "--game-only": headlessOnly = gameOnly = true; break;
+                // the evenness of motion on screen at common refresh rates, alone
+                case "--smoothness": smoothness = true; break;
+                // ... with bodies drawn at their last step's pose, as the renderer once did
+                case "--no-interpolation": interpolate = false; break;
                 case "--seconds" when i + 1 < args.Length && TryNumber(args[i + 1], out seconds): i++; break;
                 case "--warmup" when i + 1 < args.Length && TryNumber(args[i + 1], out warmup): i++; break;
                 default:
-                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only] [--seconds N] [--warmup N]");
+                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only | --smoothness [--no-interpolation]] [--seconds N] [--warmup N]");
                     return 1;
             }
+        }
+
+        if (smoothness)
+        {
+            Console.WriteLine(SmoothnessBench.Line(SmoothnessBench.Run(interpolate)));
+            return 0;
         }
 
         var report = new Report();

@@ -21,6 +21,8 @@ public static class HostSettings
     public const string PrivacyPolicyUrl = Brakkor.Content.MenuTemplates.PrivacyPolicySetting;
     public const string StorePageUrl = Brakkor.Common.StorePage.Setting;
     public const string CollectorHoldMegabytes = "collectorHoldMegabytes";
+    /// <summary>true (the default): frames wait for the display's refresh; false lets the loop keep its own pace.</summary>
+    public const string VSync = "vsync";
 
     /// <summary>What a scene may allocate before the collector may pause it; a crowded minute of battle
     /// allocates about 45 MB, ordinary play far less.</summary>
@@ -30,7 +32,8 @@ public static class HostSettings
     const string DefaultsJson = """
         {
           "adsMode": "test",
-          "adFillRate": 1.0
+          "adFillRate": 1.0,
+          "vsync": true
         }
         """;
 
@@ -45,6 +48,10 @@ public static class HostSettings
     /// <summary>The share of ad loads that fill, kept between 0 and 1 (already checked by <see cref="Load"/>).</summary>
     public static double FillRate(IReadOnlyDictionary<string, string> settings) =>
         settings.TryGetValue(AdFillRate, out var text) && ReadNumber(text) is { } rate ? Math.Clamp(rate, 0, 1) : 1.0;
+
+    /// <summary>Whether frames wait for the display: on unless the setting says false (or 0, or off).</summary>
+    public static bool VSyncOn(IReadOnlyDictionary<string, string> settings) =>
+        !settings.TryGetValue(VSync, out var text) || text.Trim().ToLowerInvariant() is not ("false" or "0" or "off" or "no");
 
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 

@@ -55,6 +55,11 @@ public static class Program
             DefaultValueFactory = _ => 2,
         };
         var quitAfter = new Option<double?>("--quit-after") { Description = "Close after this many seconds.", HelpName = "SECONDS" };
+        var exportIcon = new Option<string?>("--export-icon")
+        {
+            Description = "Write the game's icon to FILE as a 256 x 256 PNG and exit (the packages ship it).",
+            HelpName = "FILE",
+        };
         var set = new Option<string[]>("--set")
         {
             Description = "Override one setting of settings.json for this run (repeatable).",
@@ -63,10 +68,11 @@ public static class Program
 
         var root = new RootCommand("Brakkor: drag your war machine, swing its weapon, smash the arena.")
         {
-            dataDir, scene, offline, ads, promoUrl, seed, screenshot, screenshotAfter, quitAfter, set,
+            dataDir, scene, offline, ads, promoUrl, seed, screenshot, screenshotAfter, quitAfter, set, exportIcon,
         };
         root.SetAction(result =>
         {
+            if (result.GetValue(exportIcon) is { } iconFile) return WindowIcon.Export(iconFile);
             var options = new HostOptions
             {
                 DataDir = result.GetValue(dataDir),

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Brakkor.Platform;
 using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Physics;
 using Brakkor.Platform.Scenes;
 using Brakkor.Platform.UI;
 using Raylib_cs;
@@ -34,6 +35,9 @@ public sealed class Renderer : IDisposable
     const float PressedShade = 0.8f;
     const float DisabledOpacity = 0.4f;
     const float LineSpacing = 1.18f;
+    static readonly Rgba FocusRing = Rgba.Hex("#ffe066");
+    const float FocusRingMargin = 12f;
+    const float FocusRingWidth = 10f;
 
     readonly SpriteTextures _sprites;
     readonly FontSet _fonts;
@@ -68,13 +72,14 @@ public sealed class Renderer : IDisposable
         ClearBackground(Color.Black);
         BeginScissorMode((int)lb.OffsetX, (int)lb.OffsetY, (int)MathF.Ceiling(lb.Width), (int)MathF.Ceiling(lb.Height));
         DrawRectangleRec(new Rectangle(lb.OffsetX, lb.OffsetY, lb.Width, lb.Height), ToColor(camera?.Background ?? NoCameraBackground));
-        if (camera != null) DrawWorld(game.Scene.All, camera);
+        if (camera != null) DrawWorld(game.Scene.All, camera, game.StepFraction);
         var canvases = game.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.Owner.IsDestroyed && c.Owner.ActiveInHierarchy) DrawUiObject(c.Owner);
         }
+        if (game.Ui.Focus.Focused is { } focused && !focused.Owner.IsDestroyed && focused.Owner.ActiveInHierarchy) DrawFocusRing(focused);
         EndScissorMode();
         _pictures.EndFrame();
     }
@@ -93,7 +98,8 @@ public sealed class Renderer : IDisposable
 
     // ---- world -------------------------------------------------------------------------------
 
-    readonly record struct WorldItem(SpriteRenderer Renderer, Vector2 Canvas, float Depth, int Index);
+    /// <summary>A sprite to draw, at its object's drawn pose (<see cref="DrawnPose"/>).</summary>
+    readonly record struct WorldItem(SpriteRenderer Renderer, Vector2 Canvas, float Depth, int Index, Quaternion Rotation);
 
     /// <summary>Sorting order first, then farther (larger depth) first, then creation order.</summary>
     sealed class WorldOrder : IComparer<WorldItem>
@@ -107,7 +113,7 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    void DrawWorld(IReadOnlyList<SceneObject> all, Camera camera)
+    void DrawWorld(IReadOnlyList<SceneObject> all, Camera camera, float stepFraction)
     {
         _items.Clear();
         for (int i = 0; i < all.Count; i++)
@@ -116,14 +122,22 @@ public sealed class Renderer : IDisposable
             if (o.IsDestroyed) continue;
             var parts = o.Parts;
             bool? active = null;
+            bool posed = false;
+            Vector3 position = default;
+            Quaternion rotation = default;
             for (int p = 0; p < parts.Count; p++)
             {
                 if (parts[p] is not SpriteRenderer sr || !sr.Visible || sr.Sprite == null) continue;
                 active ??= o.ActiveInHierarchy;
                 if (active == false) break;
-                var at = camera.WorldToCanvas(o.Position, out float depth);
+                if (!posed)
+                {
+                    DrawnPose.Of(o, stepFraction, out position, out rotation);
+                    posed = true;
+                }
+                var at = camera.WorldToCanvas(position, out float depth);
                 if (!camera.Orthographic && depth <= 0) continue;
-                _items.Add(new WorldItem(sr, at, depth, i));
+                _items.Add(new WorldItem(sr, at, depth, i, rotation));
             }
         }
         SortItems();
@@ -182,7 +196,7 @@ public sealed class Renderer : IDisposable
             || centre.Y + reach < _lb.OffsetY || centre.Y - reach > _lb.OffsetY + _lb.Height) return;
 
         // The sprite's top follows the object's up (or forward) axis as the camera sees it.
-        var axis = Vector3.Transform(sr.Facing == SpriteFacing.Up ? Vector3.UnitY : Vector3.UnitZ, obj.Rotation);
+        var axis = Vector3.Transform(sr.Facing == SpriteFacing.Up ? Vector3.UnitY : Vector3.UnitZ, item.Rotation);
         axis = Vector3.Transform(axis, cameraInverse);
         float angle = axis.X * axis.X + axis.Y * axis.Y > 1e-10f ? MathF.Atan2(axis.X, axis.Y) * (180f / MathF.PI) : 0;
 
@@ -241,6 +255,18 @@ public sealed class Renderer : IDisposable
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
             if (children[i].Get<Canvas>() == null) DrawUiObject(children[i]); // a canvas draws in its own turn
+    }
+
+    /// <summary>The keyboard's focus: a bright rounded ring just outside the button.</summary>
+    void DrawFocusRing(Button button)
+    {
+        var box = UiRect.Layout(button.Owner, out _, out _);
+        float margin = FocusRingMargin * _lb.Scale;
+        var r = ToWindow(box);
+        r = new Rectangle(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin);
+        float thickness = MathF.Max(2, MathF.Round(FocusRingWidth * _lb.Scale));
+        DrawRectangleRoundedLinesEx(r, 0.35f, 12, thickness, ToColor(FocusRing));
+        OtherDrawn?.Invoke();
     }
 
     Rectangle ToWindow(UiBox box) =>

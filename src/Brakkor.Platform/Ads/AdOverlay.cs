@@ -91,7 +91,8 @@ public sealed class AdOverlay : Part
 
         var action = card.Add(UiBuild.Box("learn more", new(0.5f, 1f), new(0, -48), new(220, 64)));
         action.AddPart(new Image { Sprite = AdArt.Action });
-        action.AddPart(new Button()).OnClick(() => overlay._onLeave?.Invoke());
+        // The keyboard's focus skips the advert, so an Enter meant for the game never leaves it for the advertiser.
+        action.AddPart(new Button { Focusable = false }).OnClick(() => overlay._onLeave?.Invoke());
         action.Add(UiBuild.Label("label", "Learn more", new(0.5f, 0.5f), Vector2.Zero, new(220, 64), 26, Rgba.White));
 
         var close = card.Add(UiBuild.Box("close", new(1f, 0f), new(-6, 6), new(52, 52)));

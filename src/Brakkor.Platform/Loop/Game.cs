@@ -140,10 +140,12 @@ public sealed class Game : IDisposable
             MainLoop.Drain();
             Store.RetryPendingWrites();
 
-            // 2. input, then the widgets' presses and clicks, then the back key
+            // 2. input, then the widgets' presses and clicks (by the pointer, then by the focus keys),
+            //    then the back key
             Ui.UpdatePointerBlock();
             Input.Poll();
             Ui.HandlePointer();
+            Ui.Focus.Update(Input);
             BackKey.Route(Input);
 
             _covers.RemoveAll(static c => c.IsDestroyed);
@@ -202,6 +204,10 @@ public sealed class Game : IDisposable
     }
 
     double _fixedAccumulator;
+
+    /// <summary>How far the game's time has run past the last fixed step, as a share of a step (0 to 1):
+    /// the renderer draws bodies that far between their last two steps (<see cref="Physics.DrawnPose"/>).</summary>
+    public float StepFraction => (float)Math.Clamp(_fixedAccumulator / GameTime.FixedStep, 0, 1);
 
     void RunStarts(bool coveredOnly = false)
     {

@@ -101,7 +101,9 @@ public sealed partial class PhysicsWorld
                 }
             }
             var rotation = FromJ(b.GoodOrientation);
-            b.Object.SetWorldPoseFromPhysics((Vector3)b.GoodPosition - Vector3.Transform(b.CenterOfMass, rotation), rotation);
+            var position = (Vector3)b.GoodPosition - Vector3.Transform(b.CenterOfMass, rotation);
+            b.Object.SetWorldPoseFromPhysics(position, rotation);
+            b.Poses.Stepped(position, rotation);
         }
     }
 

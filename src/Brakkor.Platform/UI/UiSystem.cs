@@ -20,7 +20,14 @@ public sealed class UiSystem
     Button? _pressed;
     Vector2 _pressedAt;
 
-    internal UiSystem(Game game) => _game = game;
+    internal UiSystem(Game game)
+    {
+        _game = game;
+        Focus = new UiFocus(this);
+    }
+
+    /// <summary>The keyboard's and gamepad's focus among the buttons.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>Window pixels per canvas unit; the host keeps it up to date as the window changes.</summary>
     public float PixelsPerCanvasUnit { get; set; } = 0.5f;

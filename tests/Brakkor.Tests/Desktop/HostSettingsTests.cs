@@ -69,3 +69,28 @@ public class HostSettingsTests
         Assert.Equal(megabytes * 1024 * 1024, HostSettings.CollectorHoldBytes(settings));
     }
 }
+
+public class VSyncSettingTests
+{
+    [Theory]
+    [InlineData(null, true)]      // not in the file: on
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    [InlineData(" Off ", false)]
+    [InlineData("0", false)]
+    [InlineData("1", true)]
+    public void Vsync_is_on_unless_the_setting_turns_it_off(string? value, bool on)
+    {
+        var settings = new Dictionary<string, string>();
+        if (value != null) settings[HostSettings.VSync] = value;
+        Assert.Equal(on, HostSettings.VSyncOn(settings));
+    }
+
+    [Fact]
+    public void The_first_run_writes_vsync_on()
+    {
+        using var folder = new TempFolder();
+        using var log = new GameLog(null, writeToConsole: false);
+        Assert.Equal("true", HostSettings.Load(folder.Path, log)[HostSettings.VSync]);
+    }
+}

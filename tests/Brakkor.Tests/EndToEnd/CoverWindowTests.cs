@@ -16,7 +16,6 @@ namespace Brakkor.Tests.EndToEnd;
 [Collection(GameCollection.Name)]
 public class CoverWindowTests
 {
-    const int WindowWidth = 540, WindowHeight = 960;
 
     static int Count(string output, string text) => output.Split(text).Length - 1;
 
@@ -90,24 +89,8 @@ public class CoverWindowTests
         Tools.Require("sqlite3", "sqlite3");
     }
 
-    /// <summary>A press held over a few frames, then released; tried again (a loaded machine can lose a
-    /// click within one long frame) until what it should cause has happened.</summary>
-    static void ClickUntil(VirtualDisplay display, string window, Vector2 canvasPoint, Func<bool> happened, string what, GameProcess game)
-    {
-        var p = Letterbox.For(WindowWidth, WindowHeight).ToWindow(canvasPoint);
-        string x = ((int)p.X).ToString(CultureInfo.InvariantCulture), y = ((int)p.Y).ToString(CultureInfo.InvariantCulture);
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            Tools.Run(display.Name, "xdotool", "mousemove", "--window", window, x, y, "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (waited.Elapsed < TimeSpan.FromSeconds(5))
-            {
-                if (happened()) return;
-                Thread.Sleep(100);
-            }
-        }
-        Tools.WaitFor(happened, what, game);
-    }
+    static void ClickUntil(VirtualDisplay display, string window, Vector2 canvasPoint, Func<bool> happened, string what, GameProcess game) =>
+        WindowClicks.ClickUntil(display, window, new[] { canvasPoint }, happened, what, game);
 
     /// <summary>The centre of a button of the main menu, by a path of names from a root object.</summary>
     static Vector2 ButtonCentre(string path)

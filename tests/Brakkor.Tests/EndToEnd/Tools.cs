@@ -74,7 +74,7 @@ sealed class VirtualDisplay : IDisposable
 {
     readonly Process _server;
 
-    public VirtualDisplay()
+    public VirtualDisplay(int width = 1280, int height = 1024)
     {
         Tools.Require("Xvfb", "xvfb");
         var start = new ProcessStartInfo("Xvfb")
@@ -84,7 +84,7 @@ sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
         };
         // -displayfd 1: the server picks a free display and prints its number once it accepts clients.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
             start.ArgumentList.Add(a);
         _server = Process.Start(start)!;
         _server.ErrorDataReceived += (_, _) => { };
@@ -100,6 +100,18 @@ sealed class VirtualDisplay : IDisposable
     }
 
     public string Name { get; } = "";
+
+    /// <summary>Place and size of a window, as the X server has it.</summary>
+    public (int X, int Y, int Width, int Height) Geometry(string window)
+    {
+        var values = new Dictionary<string, int>();
+        foreach (var line in Tools.Run(Name, "xdotool", "getwindowgeometry", "--shell", window).Split('\n'))
+        {
+            int eq = line.IndexOf('=');
+            if (eq > 0 && int.TryParse(line[(eq + 1)..], System.Globalization.CultureInfo.InvariantCulture, out int v)) values[line[..eq]] = v;
+        }
+        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
 
     public void Dispose()
     {

@@ -52,7 +52,7 @@ public static class BattleHud
 
         // The pause button comes before the panels, so each panel lies above it and takes its presses.
         SceneObject? pausePanel = null;
-        root.Add(Button("pause", "", HudArt.PauseButton, new(0, 0), new(110, 110), new(120, 120), () =>
+        var pause = root.Add(Button("pause", "", HudArt.PauseButton, new(0, 0), new(110, 110), new(120, 120), () =>
         {
             gm.btnPause();
             pausePanel!.SetActive(true);
@@ -62,11 +62,16 @@ public static class BattleHud
         pausePanel = Panel(root, "pause panel", "PAUSED", Palette.Text, out var pauseCard);
         var complete = Panel(root, "level complete", "LEVEL COMPLETE", Palette.Gold, out var completeCard);
         var over = Panel(root, "game over", "DESTROYED", Palette.EnemyRed, out var overCard);
-        pauseCard.Add(Button("resume", "RESUME", Art.ButtonPrimary, new(0.5f, 0.42f), Vector2.Zero, new(560, 150), () =>
+        var resume = pauseCard.Add(Button("resume", "RESUME", Art.ButtonPrimary, new(0.5f, 0.42f), Vector2.Zero, new(560, 150), () =>
         {
             gm.btnResume();
             pausePanel!.SetActive(false);
         }, 64));
+        // Escape and Start do what the pause button does, and so does the window losing the focus; the
+        // keyboard's focus keeps off the pause button, so the arrow keys steer without lighting it up.
+        pause.Get<Button>()!.Focusable = false;
+        resume.Get<Button>()!.FocusFirst = true;
+        root.AddPart(new pauseControl { pauseButton = pause.Get<Button>(), resumeButton = resume.Get<Button>(), pausePanel = pausePanel });
         pauseCard.Add(Button("restart", "RESTART", Art.ButtonNeutral, new(0.5f, 0.62f), Vector2.Zero, new(560, 130), gm.btnRestart));
         pauseCard.Add(Button("main menu", "MAIN MENU", Art.ButtonNeutral, new(0.5f, 0.8f), Vector2.Zero, new(560, 130), gm.btnMain));
 
@@ -76,10 +81,12 @@ public static class BattleHud
         // The coin and the count beside it, centred together on the card, the count centred in its part.
         var earned = completeCard.Add(UiKit.Label("earned", "0", new(0.5f, 0.5f), new(50, 0), new(330, 110), 96, Palette.Gold));
         var next = completeCard.Add(Button("next level", "Level 2", Art.ButtonPrimary, new(0.5f, 0.76f), Vector2.Zero, new(600, 160), gm.NextLevel, 64));
+        next.Get<Button>()!.FocusFirst = true;
 
         overCard.Add(UiKit.Picture("skull", HudArt.Skull, new(0.5f, 0.26f), Vector2.Zero, new(150, 150)));
         overCard.Add(UiKit.Label("over line", "your hull is scrap", new(0.5f, 0.38f), Vector2.Zero, new(700, 60), 44, Palette.TextDim));
-        overCard.Add(Button("restart", "RESTART", Art.ButtonPrimary, new(0.5f, 0.6f), Vector2.Zero, new(560, 150), gm.btnRestart, 64));
+        overCard.Add(Button("restart", "RESTART", Art.ButtonPrimary, new(0.5f, 0.6f), Vector2.Zero, new(560, 150), gm.btnRestart, 64))
+            .Get<Button>()!.FocusFirst = true;
         overCard.Add(Button("main menu", "MAIN MENU", Art.ButtonNeutral, new(0.5f, 0.8f), Vector2.Zero, new(560, 130), gm.btnMain));
 
         gm.gameOverUI = over;

@@ -83,7 +83,8 @@ public static class MenuScene
         // The badge stays clear of the showcase, which floats below it in the front view too.
         front.Add(UiKit.Picture("badge", Art.Badge, new(0.5f, 0.14f), Vector2.Zero, new(820, 260)));
         front.Add(UiKit.Label("title", "BRAKKOR", new(0.5f, 0.14f), new(0, -8), new(820, 190), 140));
-        front.Add(Button("play", "PLAY", Art.ButtonPrimary, new(0.5f, 0.64f), Vector2.Zero, new(620, 190), hangar.MainPlayClick, 84));
+        var play = front.Add(Button("play", "PLAY", Art.ButtonPrimary, new(0.5f, 0.64f), Vector2.Zero, new(620, 190), hangar.MainPlayClick, 84));
+        play.Get<Button>()!.FocusFirst = true; // where the keyboard's focus lands on each view
         var sound = front.Add(Button("sound", "", HudArt.PauseButton, new(0.5f, 0.8f), new(-330, 0), new(170, 170), () => { }));
         front.Add(Button("rate", "RATE", Art.ButtonNeutral, new(0.5f, 0.8f), new(-110, 0), new(190, 130), hangar.RateUsBtn, 40));
         var share = front.Add(Button("share", "SHARE", Art.ButtonNeutral, new(0.5f, 0.8f), new(110, 0), new(190, 130), () => { }, 40));
@@ -112,6 +113,7 @@ public static class MenuScene
             out var wqIcon, out var wqStat, out var wqBuy, out var wqPrice, out var wqUse));
         // The fight button stands where the buy-or-use buttons do; only one of them shows.
         var fight = store.Add(Button("fight", "FIGHT", Art.ButtonPrimary, new(0.5f, 1), new(0, -(StorePanelCentre - StorePanelSize.Y / 2 + BuyFromPanelBottom)), new(560, 170), hangar.btnPlay, 80));
+        fight.Get<Button>()!.FocusFirst = true;
 
         hangar.body = Catalogue.HullPictures();
         hangar.bodyDisplay = Catalogue.HullPictures();

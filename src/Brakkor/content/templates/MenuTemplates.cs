@@ -50,7 +50,8 @@ public static class MenuTemplates
             new(0.5f, 0.45f), Vector2.Zero, new(880, 160), 40, Palette.TextDim));
         error.SetActive(false);
         var spinner = card.Add(UiKit.Picture("loading", Art.LoadingMark, new(0.5f, 0.45f), Vector2.Zero, new(150, 150)));
-        card.Add(UiKit.Button("close", "CLOSE", Art.ButtonNeutral, new(0.5f, 1), new(220, -100), new(380, 120), panel.DestroyThis, 48));
+        card.Add(UiKit.Button("close", "CLOSE", Art.ButtonNeutral, new(0.5f, 1), new(220, -100), new(380, 120), panel.DestroyThis, 48))
+            .Get<Button>()!.FocusFirst = true;
         card.Add(UiKit.Button("privacy", "PRIVACY", Art.ButtonNeutral, new(0.5f, 1), new(-220, -100), new(380, 120), panel.OpenPrivecyPolicy, 40));
         panel.errorText = error;
         panel.loaderImage = spinner;
