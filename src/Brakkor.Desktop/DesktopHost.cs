@@ -48,6 +48,7 @@ public static class DesktopHost
         var dataDir = DataFolderLocator.Resolve(options.DataDir);
         var log = new GameLog(dataDir);
         ArtLibrary.UseLog(log);
+        ArtLibrary.LoadAllInBackground();
         SqliteStore? store = null;
         Game? game = null;
         try

@@ -35,8 +35,25 @@ public static class ArtLibrary
             ByPath[path] = sprite;
         }
         if (sprite.Art.Error is { } error) sprite.ReportBroken(error);
+        else
+        {
+            // Svg.Skia's reading is most of a bake; done on a worker now, the first draw of the sprite
+            // (often in the middle of a battle) only has to paint it.
+            var art = sprite.Art;
+            ThreadPool.UnsafeQueueUserWorkItem(static a => a.Prepare(), art, preferLocal: false);
+        }
         return sprite;
     }
+
+    /// <summary>Loads every SVG under <see cref="Root"/> on worker threads, so that the files are read and
+    /// Svg.Skia has made its pictures by the time the first frames want them (its first use also pays
+    /// for loading and compiling the library). Returns at once.</summary>
+    public static void LoadAllInBackground() => ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+    {
+        if (!Directory.Exists(Root)) return;
+        foreach (var file in Directory.EnumerateFiles(Root, "*.svg", SearchOption.AllDirectories))
+            Load(Path.GetRelativePath(Root, file));
+    }, null);
 
     /// <summary>The sprite already loaded from the file at <paramref name="path"/>, if any.</summary>
     public static Sprite? Find(string path)

@@ -79,6 +79,7 @@ public sealed class ArtWatcher : IDisposable
         if (!File.Exists(path)) return false;
         var art = ArtLibrary.Read(path);
         if (art.Error == null && art.Svg.AsSpan().SequenceEqual(sprite.Art.Svg)) return false;
+        art.Prepare(); // here, so that the frame that bakes it again only draws
         sprite.Replace(art);
         if (art.Error != null) sprite.ReportBroken(art.Error);
         return true;

@@ -22,6 +22,8 @@ public sealed class SvgArt
     /// <summary>The size given to broken art, so that it still shows on screen.</summary>
     public const float PlaceholderSize = 100f;
 
+    readonly Lazy<SvgRasterizer.PreparedSvg>? _prepared;
+
     SvgArt(byte[] svg, float width, float height, Vector2 pivot, float unitsPerWorldUnit, string? error)
     {
         Svg = svg;
@@ -30,7 +32,14 @@ public sealed class SvgArt
         Pivot = pivot;
         UnitsPerWorldUnit = unitsPerWorldUnit;
         Error = error;
+        if (error == null) _prepared = new(() => SvgRasterizer.Prepare(svg), LazyThreadSafetyMode.ExecutionAndPublication);
     }
+
+    /// <summary>What Svg.Skia made of the document, read the first time it is needed (null for broken art).</summary>
+    internal SvgRasterizer.PreparedSvg? Prepared => _prepared?.Value;
+
+    /// <summary>Has Svg.Skia read the document now (on any thread), so that the first bake only draws.</summary>
+    public void Prepare() => _ = _prepared?.Value;
 
     public byte[] Svg { get; }
     public float Width { get; }

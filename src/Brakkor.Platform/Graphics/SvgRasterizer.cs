@@ -1,8 +1,8 @@
-using System.Runtime.InteropServices;
-using SkiaSharp;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Xml;
 using System.Xml.Linq;
+using SkiaSharp;
 using Svg.Skia;
 
 namespace Brakkor.Platform.Graphics;
@@ -12,7 +12,8 @@ namespace Brakkor.Platform.Graphics;
 /// asked for, RGBA, 8 bits per channel, straight (not premultiplied) alpha, rows top to bottom.
 /// Transparent pixels next to the picture carry its edge colour, so bilinear filtering never darkens
 /// the rim. A pure function of the document and the size, safe to call from several threads at once;
-/// the window and the headless tests get the same pixels from it.
+/// the window and the headless tests get the same pixels from it. What Svg.Skia reads from a document
+/// is kept with its <see cref="SvgArt"/>, so a sprite baked again at another size is only drawn.
 /// </summary>
 public static class SvgRasterizer
 {
@@ -25,30 +26,18 @@ public static class SvgRasterizer
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        error = art.Error;
-        if (error != null) return null;
+        var prepared = art.Prepared;
+        error = art.Error ?? prepared?.Error;
+        if (error != null || prepared == null) return null;
         try
         {
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
-            using var reader = XmlReader.Create(new MemoryStream(art.Svg, writable: false), settings);
-            var document = XDocument.Load(reader);
-            using var shadow = TakeWholeDropShadow(document);
-            var source = new MemoryStream();
-            document.Save(source, SaveOptions.DisableFormatting);
-            source.Position = 0;
-            using var svg = new SKSvg();
-            var picture = svg.Load(source);
-            var bounds = picture?.CullRect ?? SKRect.Empty;
-            if (picture == null || bounds.Width <= 0 || bounds.Height <= 0)
-            {
-                error = "Svg.Skia could not read it";
-                return null;
-            }
+            var bounds = prepared.Picture!.CullRect;
+            using var shadow = prepared.Shadow == null ? null : new SKPaint { ImageFilter = prepared.Shadow };
             var pixels = Draw(width, height, canvas =>
             {
                 canvas.Scale(width / bounds.Width, height / bounds.Height);
                 canvas.Translate(-bounds.Left, -bounds.Top);
-                canvas.DrawPicture(picture, shadow);
+                canvas.DrawPicture(prepared.Picture, shadow);
             });
             BleedEdges(pixels, width, height);
             return pixels;
@@ -60,13 +49,52 @@ public static class SvgRasterizer
         }
     }
 
+    /// <summary>What Svg.Skia makes of a document, drawn as often as needed at any size: its picture and,
+    /// when the whole picture has the house drop shadow, that shadow as Skia's own filter.</summary>
+    /// <remarks>The loader owns the picture, so it is kept alive with it.</remarks>
+    internal sealed record PreparedSvg(SKSvg? Loader, SKPicture? Picture, SKImageFilter? Shadow, string? Error);
+
+    /// <summary>Reads <paramref name="svg"/> through Svg.Skia (the slow part of a bake, a millisecond or
+    /// two a file). Never throws: a failure is kept in <see cref="PreparedSvg.Error"/>.</summary>
+    internal static PreparedSvg Prepare(byte[] svg)
+    {
+        try
+        {
+            var source = new MemoryStream(svg, writable: false);
+            SKImageFilter? shadow = null;
+            if (svg.AsSpan().IndexOf("feDropShadow"u8) >= 0)
+            {
+                var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+                using var reader = XmlReader.Create(source, settings);
+                var document = XDocument.Load(reader);
+                shadow = TakeWholeDropShadow(document);
+                source = new MemoryStream();
+                document.Save(source, SaveOptions.DisableFormatting);
+                source.Position = 0;
+            }
+            var loader = new SKSvg();
+            var picture = loader.Load(source);
+            var bounds = picture?.CullRect ?? SKRect.Empty;
+            if (picture == null || bounds.Width <= 0 || bounds.Height <= 0)
+            {
+                loader.Dispose();
+                return new PreparedSvg(null, null, null, "Svg.Skia could not read it");
+            }
+            return new PreparedSvg(loader, picture, shadow, null);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return new PreparedSvg(null, null, null, $"Svg.Skia could not read it: {e.Message}");
+        }
+    }
+
     /// <summary>
     /// The house drop shadow is one feDropShadow filter on the group that holds the whole picture.
     /// Svg.Skia draws such a filter several times slower than Skia's own drop shadow, so when the
     /// document has exactly that shape the filter is taken off the group and returned as a paint
     /// that draws the same shadow under the whole picture. Anything else is left to Svg.Skia.
     /// </summary>
-    static SKPaint? TakeWholeDropShadow(XDocument document)
+    static SKImageFilter? TakeWholeDropShadow(XDocument document)
     {
         XNamespace ns = "http://www.w3.org/2000/svg";
         var root = document.Root!;
@@ -88,10 +116,7 @@ public static class SvgRasterizer
             return null;
         group.Attribute("filter")!.Remove();
         colour = colour.WithAlpha((byte)Math.Clamp(MathF.Round(colour.Alpha * opacity), 0, 255));
-        return new SKPaint
-        {
-            ImageFilter = SKImageFilter.CreateDropShadow(dx, dy, deviation[0], deviation[^1], colour),
-        };
+        return SKImageFilter.CreateDropShadow(dx, dy, deviation[0], deviation[^1], colour);
     }
 
     static float Number(XElement e, string attribute, float fallback) =>
