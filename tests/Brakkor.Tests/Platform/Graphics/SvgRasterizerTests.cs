@@ -49,6 +49,17 @@ public class SvgRasterizerTests
     }
 
     [Fact]
+    public void An_edge_through_the_middle_of_a_pixel_half_covers_it()
+    {
+        // The circle's edge crosses row 50 at x = 9.5, halfway across pixel 9.
+        var px = Draw("<circle cx=\"50\" cy=\"50.5\" r=\"40.5\" fill=\"#e0483e\"/>");
+
+        Assert.InRange(px.At(9, 50).A, 100, 155);
+        Assert.Equal(255, px.At(11, 50).A);
+        Assert.Equal(0, px.At(7, 50).A);
+    }
+
+    [Fact]
     public void The_pixels_just_outside_keep_the_edge_colour_so_filtering_never_darkens_the_rim()
     {
         var px = Draw("<circle cx=\"50\" cy=\"50\" r=\"40\" fill=\"#e0483e\"/>");
