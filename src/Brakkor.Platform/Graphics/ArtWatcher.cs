@@ -80,8 +80,8 @@ public sealed class ArtWatcher : IDisposable
         var art = ArtLibrary.Read(path);
         if (art.Error == null && art.Svg.AsSpan().SequenceEqual(sprite.Art.Svg)) return false;
         art.Prepare(); // here, so that the frame that bakes it again only draws
-        sprite.Replace(art);
-        if (art.Error != null) sprite.ReportBroken(art.Error);
+        sprite.Replace(art, path);
+        if (art.Error != null) sprite.ReportBroken(art.Error, file: path);
         return true;
     }
 

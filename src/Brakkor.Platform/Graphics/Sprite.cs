@@ -15,6 +15,7 @@ public sealed class Sprite
     volatile SvgArt _art;
     int _version;
     int _reportedVersion = -1;
+    volatile string? _artFile;
 
     public Sprite(string name, SvgArt art, string? sourcePath = null)
     {
@@ -43,8 +44,10 @@ public sealed class Sprite
     public Vector2 WorldSize => new(Width / UnitsPerWorldUnit, Height / UnitsPerWorldUnit);
 
     /// <summary>Puts new art in place (from any thread); the renderer picks it up on its next draw.</summary>
-    public void Replace(SvgArt art)
+    /// <param name="file">Where the new art was read from, named in the error line if it cannot be drawn.</param>
+    public void Replace(SvgArt art, string? file = null)
     {
+        _artFile = file;
         _art = art;
         Interlocked.Increment(ref _version);
     }
@@ -62,11 +65,12 @@ public sealed class Sprite
     }
 
     /// <summary>One error line naming the file per version of broken art, however often it is baked.</summary>
-    internal void ReportBroken(string error, int? version = null)
+    /// <param name="file">The file the broken art was read from, when not <see cref="SourcePath"/> (live art).</param>
+    internal void ReportBroken(string error, int? version = null, string? file = null)
     {
         int v = version ?? Version;
         if (Interlocked.Exchange(ref _reportedVersion, v) == v) return;
-        ArtLibrary.Error($"Art {SourcePath ?? Name} cannot be drawn ({error}); it shows as the placeholder.");
+        ArtLibrary.Error($"Art {file ?? _artFile ?? SourcePath ?? Name} cannot be drawn ({error}); it shows as the placeholder.");
     }
 
     /// <summary>Free for the renderer to keep its baked texture.</summary>
