@@ -117,7 +117,10 @@ public sealed class ArtFileTests
     {
         var data = new TheoryData<string>();
         foreach (var path in Directory.GetFiles(ArtLibrary.Root, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            data.Add(Path.GetRelativePath(ArtLibrary.Root, path));
+        {
+            var file = Path.GetRelativePath(ArtLibrary.Root, path);
+            if (!file.StartsWith("test-only", StringComparison.Ordinal)) data.Add(file); // ArtWatcherTests' own
+        }
         return data;
     }
 
