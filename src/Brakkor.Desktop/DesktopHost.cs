@@ -5,6 +5,7 @@ using Brakkor.Content;
 using Brakkor.Platform;
 using Brakkor.Platform.Ads;
 using Brakkor.Platform.Android;
+using Brakkor.Platform.Graphics;
 using Brakkor.Platform.Input;
 using Brakkor.Platform.Logging;
 using Brakkor.Platform.Services;
@@ -53,6 +54,8 @@ public static class DesktopHost
             return 1;
         }
         var log = new GameLog(dataDir);
+        ArtLibrary.UseLog(log);
+        ArtLibrary.LoadAllInBackground();
         SqliteStore? store = null;
         Game? game = null;
         try
@@ -92,6 +95,7 @@ public static class DesktopHost
         }
         finally
         {
+            ArtLibrary.UseLog(null);
             if (game != null) game.Dispose();
             else
             {
@@ -194,6 +198,7 @@ public static class DesktopHost
         var fonts = new FontSet(log);
         var sprites = new SpriteTextures();
         var renderer = new Renderer(sprites, fonts);
+        using var artWatcher = WatchArt(options, log);
         var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
         try
         {
@@ -211,6 +216,19 @@ public static class DesktopHost
             CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>Live art for --watch-art: the folder named, else the checkout's own art folder.</summary>
+    static ArtWatcher? WatchArt(HostOptions options, IGameLog log)
+    {
+        if (options.WatchArt == null) return null;
+        var folder = options.WatchArt.Length > 0 ? options.WatchArt : ArtWatcher.FindSourceFolder();
+        if (folder == null || !Directory.Exists(folder))
+        {
+            log.Error($"--watch-art: there is no art folder {(folder == null ? "above the program" : folder)} to watch.");
+            return null;
+        }
+        return new ArtWatcher(folder, log);
     }
 
     static void Loop(Game game, HostOptions options, DesktopScreenCapture capture, AudioPlayer audio,

@@ -17,6 +17,9 @@ public sealed record HostOptions
     public double? QuitAfter { get; init; }
     public IReadOnlyList<string> Set { get; init; } = [];
 
+    /// <summary>Folder whose SVG files are watched for live art ("" for the checkout's own art); null when off.</summary>
+    public string? WatchArt { get; init; }
+
     /// <summary>Settings that the flags replace for this run.</summary>
     public IEnumerable<KeyValuePair<string, string>> SettingOverrides()
     {
@@ -66,9 +69,16 @@ public static class Program
             HelpName = "KEY=VALUE",
         };
 
+        var watchArt = new Option<string?>("--watch-art")
+        {
+            Description = "Redraw a sprite as soon as its SVG is saved, from DIR (default: the checkout's src/Brakkor/content/art).",
+            HelpName = "DIR",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+
         var root = new RootCommand("Brakkor: drag your war machine, swing its weapon, smash the arena.")
         {
-            dataDir, scene, offline, ads, promoUrl, seed, screenshot, screenshotAfter, quitAfter, set, exportIcon,
+            dataDir, scene, offline, ads, promoUrl, seed, screenshot, screenshotAfter, quitAfter, set, exportIcon, watchArt,
         };
         root.SetAction(result =>
         {
@@ -85,6 +95,7 @@ public static class Program
                 ScreenshotAfter = result.GetValue(screenshotAfter),
                 QuitAfter = result.GetValue(quitAfter),
                 Set = result.GetValue(set) ?? [],
+                WatchArt = result.GetResult(watchArt) == null ? null : result.GetValue(watchArt) ?? "",
             };
             return Run(options);
         });

@@ -28,8 +28,7 @@ public sealed class Renderer : IDisposable
     static readonly Rgba NoCameraBackground = Rgba.Hex("#1d2330");
 
     /// <summary>A white disc: the rounded ends of bars.</summary>
-    static readonly Sprite Disc = new("host-disc", 128, 128,
-        new Shape[] { new CircleShape(new Vector2(64, 64), 63, Paint.Solid(Rgba.White)) });
+    static readonly Sprite Disc = ArtLibrary.Load("host/host-disc.svg");
 
     const float PressedScale = 0.95f;
     const float PressedShade = 0.8f;
@@ -60,7 +59,7 @@ public sealed class Renderer : IDisposable
     {
         _sprites = sprites;
         _fonts = fonts;
-        _disc = SpriteTextures.Upload(SpriteRasterizer.Rasterize(Disc, 128, 128), 128, 128);
+        _disc = SpriteTextures.Upload(Disc.Rasterize(128, 128), 128, 128);
     }
 
     public void Draw(Game game, Letterbox lb)
@@ -208,7 +207,7 @@ public sealed class Renderer : IDisposable
         if (flipY) source.Height = -source.Height;
         SetAdditive(sr.Additive);
         var dest = new Rectangle(centre.X, centre.Y, w, h);
-        var origin = new Vector2(w / 2, h / 2);
+        var origin = new Vector2(w * sprite.Pivot.X / sprite.Width, h * sprite.Pivot.Y / sprite.Height);
         var tint = ToColor(sr.Colour);
         DrawTexturePro(baked.Texture, source, dest, origin, angle, tint);
         SpriteDrawn?.Invoke(new DrawnSprite(baked.Texture, source, dest, origin, angle, tint, sr.Additive, InWorld: true));

@@ -5,7 +5,7 @@ using static Raylib_cs.Raylib;
 
 namespace Brakkor.Desktop;
 
-/// <summary>The window's icon: the first hull the player drives, drawn from its vector art on a clear
+/// <summary>The window's icon: the first hull the player drives, drawn from its SVG art on a clear
 /// square (the same picture the Linux package ships as its icon file).</summary>
 public static class WindowIcon
 {
@@ -17,7 +17,7 @@ public static class WindowIcon
         var sprite = HullArt.Wedge;
         float fit = size / MathF.Max(sprite.Width, sprite.Height);
         int w = Math.Max(1, (int)MathF.Round(sprite.Width * fit)), h = Math.Max(1, (int)MathF.Round(sprite.Height * fit));
-        var hull = SpriteRasterizer.Rasterize(sprite, w, h);
+        var hull = sprite.Rasterize(w, h);
         var square = new byte[size * size * 4];
         int left = (size - w) / 2, top = (size - h) / 2;
         for (int y = 0; y < h; y++)

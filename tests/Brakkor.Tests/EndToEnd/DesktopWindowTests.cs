@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brakkor.Desktop;
+using Brakkor.Platform.Graphics;
 using Brakkor.Platform.UI;
 using Brakkor.Tests.Harness;
 using Brakkor.Tests.Platform;
@@ -138,6 +139,44 @@ public class DesktopWindowTests
 
         game.Terminate();
         Assert.Equal(0, game.WaitForExit());
+    }
+
+    [Fact]
+    public void With_watch_art_a_saved_svg_is_drawn_again_in_the_running_window()
+    {
+        RequireTools();
+        using var data = new TempFolder();
+        using var art = new TempFolder();
+        foreach (var file in Directory.GetFiles(ArtLibrary.Root, "*.svg", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(art.Path, Path.GetRelativePath(ArtLibrary.Root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        using var display = new VirtualDisplay();
+        var shot = Path.Combine(data.Path, "live.png");
+        using var game = new GameProcess(display.Name, data.Path, "--data-dir", data.Path, "--scene", "1", "--seed", "1",
+            "--watch-art", art.Path, "--screenshot", shot, "--screenshot-after", "5", "--quit-after", "5.5");
+        Tools.WaitFor(() => game.Output.Contains("Scene loaded: build index 1", StringComparison.Ordinal)
+            && game.Output.Contains("Watching the art in", StringComparison.Ordinal), "the menu and the watcher", game);
+
+        Thread.Sleep(1500); // the menu is drawn, its buttons baked, before the art changes
+
+        // The primary button (PLAY) turns from teal to red while the menu is on screen.
+        var button = Path.Combine(art.Path, "hud", "button-primary.svg");
+        File.WriteAllText(button, File.ReadAllText(button).Replace("#7af0e4", "#ff2020").Replace("#1fb5a8", "#c01010"));
+        var sinceSaved = System.Diagnostics.Stopwatch.StartNew();
+        while (!game.Output.Contains("Art redrawn: hud/button-primary.svg", StringComparison.Ordinal) && sinceSaved.Elapsed < TimeSpan.FromSeconds(5))
+            Thread.Sleep(20);
+        Assert.True(sinceSaved.Elapsed < TimeSpan.FromSeconds(1), $"The change was seen after {sinceSaved.Elapsed.TotalSeconds:0.00} s.");
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("Screen captured: " + shot, game.Output);
+        var picture = PngFile.Read(shot);
+        var (x, y) = WindowClicks.Pixel(ButtonCentre(1, "play") + new Vector2(-150, 20), (picture.Width, picture.Height)); // beside the label, on the button's face
+        var (r, g, b) = picture.At(int.Parse(x, CultureInfo.InvariantCulture), int.Parse(y, CultureInfo.InvariantCulture));
+        Assert.True(r > 150 && g < 90 && b < 90, $"The button is ({r}, {g}, {b}), not red.");
+        Assert.DoesNotContain(" ERROR ", game.Output);
     }
 
     [Fact]

@@ -117,9 +117,5 @@ public static class BattleHud
 /// <summary>Full-screen overlays of the battle's interface.</summary>
 static class FlashArt
 {
-    public static readonly Sprite Dim = new("dim", 16, 16, new Shape[]
-    {
-        new RectShape(Vector2.Zero, new(16, 16), 0, Paint.Solid(Rgba.Hex("#05070cb0"))),
-    });
-
+    public static readonly Sprite Dim = Art.Dim;
 }

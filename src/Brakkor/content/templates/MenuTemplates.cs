@@ -77,16 +77,7 @@ public static class MenuTemplates
 /// <summary>The tile's look and the icon shown until the real one arrives.</summary>
 static class TileArt
 {
-    public static readonly Sprite Back = new("tile-back", 880, 186, new Shape[]
-    {
-        new RectShape(new(2, 2), new(876, 182), 28, new Paint(Rgba.Hex("#1a2130f0"), Rgba.Hex("#121824f0"), Rgba.Hex("#ffffff30"), 3)),
-    });
+    public static readonly Sprite Back = Art.TileBack;
 
-    static readonly Sprite PlaceholderSprite = new("icon-placeholder", 64, 64, new Shape[]
-    {
-        new RectShape(new(2, 2), new(60, 60), 12, Paint.Solid(Rgba.Hex("#2b3345"))),
-        new CircleShape(new(32, 32), 12, Paint.Stroke(Rgba.Hex("#5b6678"), 5)),
-    });
-
-    public static readonly Picture Placeholder = new(64, 64, SpriteRasterizer.Rasterize(PlaceholderSprite, 64, 64));
+    public static readonly Picture Placeholder = new(64, 64, Art.IconPlaceholder.Rasterize(64, 64));
 }
