@@ -28,6 +28,7 @@ public static class Program
             "table" => Table(opt),
             "campaign" => CampaignRun(opt),
             "level" => OneLevel(opt),
+            "settle" => Settle(opt),
             "table-worker" => TableWorker(opt),
             "campaign-worker" => CampaignWorker(opt),
             _ => Fail("unknown command " + args[0]),
@@ -37,7 +38,8 @@ public static class Program
     /// <summary>The pilot, with its spin set by --spin-radius and --spin-speed when given.</summary>
     static ScriptedPilot Pilot(Options o) => new()
     {
-        SpinRadius = o.Float("spin-radius", 2f), SpinSpeed = o.Float("spin-speed", 4f), TimeLimit = o.Float("time-limit", 240f),
+        SpinRadius = o.Float("spin-radius", 2.5f), SpinSpeed = o.Float("spin-speed", 4f), TimeLimit = o.Float("time-limit", 240f),
+        StandOff = o.Float("stand-off", 0.55f), StandOffSwing = o.Float("stand-off-swing", 0.25f),
     };
 
     static int Fail(string message)
@@ -52,6 +54,24 @@ public static class Program
         Console.WriteLine(Csv.TryHeader);
         Console.WriteLine(Csv.Row(o.Int("seed", 1), t));
         return 0;
+    }
+
+    /// <summary>Every kind with the ship held at the centre, each wall and each corner: where it comes to rest.</summary>
+    static int Settle(Options o)
+    {
+        string outDir = o.Text("out", "docs/balance");
+        Directory.CreateDirectory(outDir);
+        var lines = new List<string> { "kind,ship_held_at,ship_x,ship_y,from_x,from_y,settled_x,settled_y,came_to_rest,outside_ship_area_by,reach,in_reach" };
+        for (int k = 0; k < EnemyKinds.All.Length; k++)
+            foreach (var (name, at) in Arena.HoldPoints)
+                foreach (var s in Settling.Measure(k, name, at))
+                    lines.Add(FormattableString.Invariant(
+                        $"{s.Kind},{s.HeldAt},{s.Ship.X:F1},{s.Ship.Y:F1},{s.From.X:F0},{s.From.Y:F0},{s.At.X:F2},{s.At.Y:F2},{(s.Settled_ ? 1 : 0)},{s.OutsideBy:F2},{s.Reach:F1},{(s.InReach ? 1 : 0)}"));
+        File.WriteAllLines(Path.Combine(outDir, "settle.csv"), lines);
+        int outOfReach = lines.Skip(1).Count(l => l.EndsWith(",0", StringComparison.Ordinal));
+        Console.WriteLine($"{lines.Count - 1} settle points, {outOfReach} out of reach");
+        foreach (var l in lines.Skip(1).Where(l => l.EndsWith(",0", StringComparison.Ordinal))) Console.WriteLine(l);
+        return outOfReach == 0 ? 0 : 1;
     }
 
     // ---- the table: levels x gear tiers x seeds ----

@@ -29,10 +29,15 @@ public sealed class ScriptedPilot
     public float TimeLimit { get; init; } = 240f;
 
     /// <summary>Radius of the ship's spin, in world units.</summary>
-    public float SpinRadius { get; init; } = 2f;
+    public float SpinRadius { get; init; } = 2.5f;
 
     /// <summary>Angular speed of the spin, radians per second.</summary>
     public float SpinSpeed { get; init; } = 4f;
+
+    /// <summary>How far the spin's centre keeps from the enemy, in weapon reaches beyond the spin radius,
+    /// and how much that breathes in and out.</summary>
+    public float StandOff { get; init; } = 0.55f;
+    public float StandOffSwing { get; init; } = 0.25f;
 
     static readonly Vector2 GripPoint = new(Canvas.ReferenceWidth / 2f, Canvas.ReferenceHeight / 2f);
     const float EdgeMargin = 8f;
@@ -131,7 +136,7 @@ public sealed class ScriptedPilot
         var away = at - target;
         away = away.LengthSquared() < 1e-4f ? Vector2.UnitY : Vector2.Normalize(away);
         // the weapon sweeps a band round the spin's centre: breathe in and out so its head crosses the enemy
-        float standOff = SpinRadius + reach * (0.55f + 0.25f * MathF.Sin(elapsed * 1.3f));
+        float standOff = SpinRadius + reach * (StandOff + StandOffSwing * MathF.Sin(elapsed * 1.3f));
         var centre = Arena.Clamp(target + away * standOff);
         return Arena.Clamp(centre + spin);
     }

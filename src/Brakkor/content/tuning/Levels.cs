@@ -9,17 +9,17 @@ public static class Levels
     public static readonly int[] EnemyCountForLevel =
     {
         0,
-        3, 4, 5, 6, 7, 8, 8, 9, 10, 10,
-        11, 12, 12, 13, 14, 14, 15, 16, 17, 18,
-        19, 20, 22, 24,
+        3, 4, 5, 6, 7, 7, 8, 8, 9, 9,
+        10, 10, 10, 11, 11, 12, 13, 13, 14, 14,
+        15, 16, 17, 18,
     };
 
     /// <summary>Seconds before each enemy is created, the first included.</summary>
-    public const float CreateCD = 2.2f;
+    public const float CreateCD = 5f;
 
     /// <summary>Enemies come in from the columns at x = ±this, outside the walls, at a whole-number
     /// height from <see cref="SpawnHeightMin"/> to <see cref="SpawnHeightMax"/> (both included).</summary>
     public const float SpawnColumnX = 25f;
-    public const int SpawnHeightMin = -20;
-    public const int SpawnHeightMax = 19;
+    public const int SpawnHeightMin = -13;
+    public const int SpawnHeightMax = 10;
 }
