@@ -66,7 +66,7 @@ public static class Program
             foreach (var (name, at) in Arena.HoldPoints)
                 foreach (var s in Settling.Measure(k, name, at))
                     lines.Add(FormattableString.Invariant(
-                        $"{s.Kind},{s.HeldAt},{s.Ship.X:F1},{s.Ship.Y:F1},{s.From.X:F0},{s.From.Y:F0},{s.At.X:F2},{s.At.Y:F2},{(s.Settled_ ? 1 : 0)},{s.OutsideBy:F2},{s.Reach:F1},{(s.InReach ? 1 : 0)}"));
+                        $"{s.Kind},{s.HeldAt},{s.Ship.X:F1},{s.Ship.Y:F1},{s.From.X:F0},{s.From.Y:F0},{s.At.X:F2},{s.At.Y:F2},{(s.CameToRest ? 1 : 0)},{s.OutsideBy:F2},{s.Reach:F1},{(s.InReach ? 1 : 0)}"));
         File.WriteAllLines(Path.Combine(outDir, "settle.csv"), lines);
         int outOfReach = lines.Skip(1).Count(l => l.EndsWith(",0", StringComparison.Ordinal));
         Console.WriteLine($"{lines.Count - 1} settle points, {outOfReach} out of reach");

@@ -75,6 +75,7 @@ public sealed class ScriptedPilot
         Grip();
 
         float phase = 0;
+        var unstick = new Unstick();
         while (true)
         {
             float elapsed = (float)(game.Time.NowPrecise - started);
@@ -86,8 +87,8 @@ public sealed class ScriptedPilot
                 return Result(LevelEnd.TimedOut);
 
             var at = new Vector2(ship.Position.X, ship.Position.Y);
-            phase += SpinSpeed * SimGame.Dt;
-            Vector2 goal = Goal(game.Scene, at, reach, elapsed, phase);
+            phase += unstick.Direction * SpinSpeed * SimGame.Dt;
+            Vector2 goal = Goal(game.Scene, at, reach, elapsed, phase, unstick);
 
             var offset = (goal - new Vector2(dragOrigin.X, dragOrigin.Y)) / gain;
             var next = WorldToCanvas(camera, gripWorld + offset);
@@ -108,7 +109,7 @@ public sealed class ScriptedPilot
     }
 
     /// <summary>Where the ship should be now: on a spin beside the nearest enemy in reach.</summary>
-    Vector2 Goal(Scene scene, Vector2 at, float reach, float elapsed, float phase)
+    Vector2 Goal(Scene scene, Vector2 at, float reach, float elapsed, float phase, Unstick unstick)
     {
         enemy? best = null;
         float bestDistance = float.MaxValue;
@@ -132,13 +133,44 @@ public sealed class ScriptedPilot
             return Arena.Clamp(Arena.Clamp(wait) + spin);
         }
 
+        unstick.Watch(best, elapsed);
         var target = Flat(best.Owner.Position) + (best.rig == null ? Vector2.Zero : Flat(best.rig.Velocity) * 0.15f);
         var away = at - target;
         away = away.LengthSquared() < 1e-4f ? Vector2.UnitY : Vector2.Normalize(away);
         // the weapon sweeps a band round the spin's centre: breathe in and out so its head crosses the enemy
-        float standOff = SpinRadius + reach * (StandOff + StandOffSwing * MathF.Sin(elapsed * 1.3f));
+        float standOff = SpinRadius + reach * (StandOff - unstick.Closer + StandOffSwing * MathF.Sin(elapsed * 1.3f));
         var centre = Arena.Clamp(target + away * standOff);
         return Arena.Clamp(centre + spin);
+    }
+
+    /// <summary>
+    /// A player who keeps missing tries something else: when the enemy chased has lost no health for a while,
+    /// the spin turns the other way and, every other time, closes in a little.
+    /// </summary>
+    sealed class Unstick
+    {
+        const float Patience = 5f;
+        enemy? _target;
+        float _health, _since;
+        int _changes;
+
+        public float Direction { get; private set; } = 1;
+        public float Closer => (_changes / 2 % 2) * 0.25f;
+
+        public void Watch(enemy target, float now)
+        {
+            if (target != _target || target.HP < _health)
+            {
+                _target = target;
+                _health = target.HP;
+                _since = now;
+                return;
+            }
+            if (now - _since < Patience) return;
+            _since = now;
+            _changes++;
+            Direction = -Direction;
+        }
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Y);

@@ -25,13 +25,13 @@ public static class Catalogue
 {
     public static readonly HullEntry[] Hulls =
     {
-        new("Wedge", 130, 0, HullArt.Wedge),
-        new("Buggy", 190, 120, HullArt.Buggy),
-        new("Tank", 260, 300, HullArt.Tank),
-        new("Hover", 340, 650, HullArt.Hover),
-        new("Hauler", 480, 1200, HullArt.Truck),
-        new("Saucer", 640, 2600, HullArt.Saucer),
-        new("Raptor", 800, 3800, HullArt.Raptor),
+        new("Wedge", 150, 0, HullArt.Wedge),
+        new("Buggy", 220, 120, HullArt.Buggy),
+        new("Tank", 300, 300, HullArt.Tank),
+        new("Hover", 390, 650, HullArt.Hover),
+        new("Hauler", 550, 1200, HullArt.Truck),
+        new("Saucer", 740, 2600, HullArt.Saucer),
+        new("Raptor", 920, 3800, HullArt.Raptor),
     };
 
     public static readonly WeaponEntry[] Weapons =

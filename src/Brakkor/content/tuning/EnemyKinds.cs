@@ -34,7 +34,7 @@ public static class EnemyKinds
         Array.Empty<ContactWeaponKind>());
     public static readonly EnemyKind Brute = new("Brute", 22, 0.5f, 0, 0, 0, 0, 110, 8, 0.9f, 20, 0.7f, 2.4f, 2.2f, EnemyArt.Brute, null,
         new[] { new ContactWeaponKind("ram plate", 4, 1.3f, 0, 0.55f, EnemyArt.RamPlate) });
-    public static readonly EnemyKind Twin = new("Twin", 30, 5f, 2.8f, 0.15f, 3, 5, 50, 3.5f, 0.9f, 24, 0.9f, 2f, 2f, EnemyArt.Twin, Shard,
+    public static readonly EnemyKind Twin = new("Twin", 30, 5f, 2.8f, 0.15f, 3, 4, 50, 3.5f, 0.9f, 24, 0.9f, 2f, 2f, EnemyArt.Twin, Shard,
         Array.Empty<ContactWeaponKind>());
     public static readonly EnemyKind Rammer = new("Rammer", 55, 4f, 3.2f, 0.25f, 2, 5, 120, 6, 0.85f, 32, 0.5f, 2.4f, 2.2f, EnemyArt.Rammer, Plasma,
         new[]

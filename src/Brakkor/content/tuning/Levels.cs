@@ -15,7 +15,7 @@ public static class Levels
     };
 
     /// <summary>Seconds before each enemy is created, the first included.</summary>
-    public const float CreateCD = 5f;
+    public const float CreateCD = 6f;
 
     /// <summary>Enemies come in from the columns at x = ±this, outside the walls, at a whole-number
     /// height from <see cref="SpawnHeightMin"/> to <see cref="SpawnHeightMax"/> (both included).</summary>
