@@ -11,14 +11,14 @@ static class Charts
     public static void Table(List<(int Tier, int Seed, LevelTry Try)> runs, string path)
     {
         var plot = new Plot();
-        var palette = new ScottPlot.Palettes.Category10();
+        var palette = new ScottPlot.Palettes.Category20();
         foreach (var g in runs.GroupBy(r => r.Tier).OrderBy(g => g.Key))
         {
             var byLevel = g.GroupBy(r => r.Try.Level).OrderBy(l => l.Key).ToList();
             double[] xs = byLevel.Select(l => (double)l.Key).ToArray();
             double[] ys = byLevel.Select(l => 100.0 * l.Count(r => r.Try.End == LevelEnd.Won) / l.Count()).ToArray();
             var first = g.First().Try;
-            var line = plot.Add.Scatter(xs, ys, palette.GetColor(g.Key % 10));
+            var line = plot.Add.Scatter(xs, ys, palette.GetColor(g.Key % 20));
             line.LegendText = $"{Catalogue.Hulls[first.Hull].Name} + {Catalogue.Weapons[first.Weapon].Name}";
             line.LineWidth = 2;
             line.MarkerSize = 6;
@@ -43,12 +43,16 @@ static class Charts
         var max = plot.Add.Scatter(xs, byLevel.Select(g => (double)g.Max(l => l.Seconds)).ToArray());
         max.LegendText = "slowest seed (s)";
         max.LinePattern = LinePattern.Dashed;
-        var bars = plot.Add.Bars(xs, byLevel.Select(g => g.Average(l => (double)l.Tries) * 20).ToArray());
-        bars.LegendText = "mean tries x 20";
+        var bars = plot.Add.Bars(xs, byLevel.Select(g => g.Average(l => (double)l.Tries)).ToArray());
+        bars.LegendText = "tries (mean over seeds, right axis)";
+        bars.Axes.YAxis = plot.Axes.Right;
         foreach (var b in bars.Bars) b.FillColor = Colors.Orange.WithAlpha(0.45);
+        plot.Axes.Right.Label.Text = "tries";
+        plot.Axes.SetLimitsY(0, 4, plot.Axes.Right);
         plot.Title($"Campaign of the scripted pilot over {levels.Select(l => l.Seed).Distinct().Count()} seeds");
         plot.XLabel("level");
         plot.YLabel("seconds of game time");
+        plot.Axes.SetLimitsY(0, Math.Max(60, levels.Max(l => l.Seconds) * 1.1), plot.Axes.Left);
         plot.ShowLegend(Alignment.UpperLeft);
         plot.SavePng(path, 1400, 800);
     }

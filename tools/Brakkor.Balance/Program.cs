@@ -10,6 +10,8 @@ namespace Brakkor.Balance;
 ///   table    [--levels 1-24] [--seeds 5] [--tiers all|ends] [--workers 4] [--out docs/balance]
 ///   campaign [--levels 24] [--seeds 10] [--workers 4] [--out docs/balance]
 ///   level    --level N [--hull H] [--weapon W] [--seed S]
+///   settle   [--out docs/balance]       every kind against the ship held at the centre, the walls, the corners
+///   charts   [--out docs/balance]       draws the PNGs again from the CSVs there
 /// The game's single instances are class-wide, so a run spreads over worker processes, not threads.
 /// </summary>
 public static class Program
@@ -29,6 +31,7 @@ public static class Program
             "campaign" => CampaignRun(opt),
             "level" => OneLevel(opt),
             "settle" => Settle(opt),
+            "charts" => Redraw(opt),
             "table-worker" => TableWorker(opt),
             "campaign-worker" => CampaignWorker(opt),
             _ => Fail("unknown command " + args[0]),
@@ -120,6 +123,17 @@ public static class Program
         File.WriteAllLines(Path.Combine(outDir, "table.csv"), summary);
         Charts.Table(tries, Path.Combine(outDir, "table.png"));
         foreach (var line in summary) Console.WriteLine(line);
+        return 0;
+    }
+
+    /// <summary>Draws the charts again from the CSVs a table and a campaign run left in --out.</summary>
+    static int Redraw(Options o)
+    {
+        string outDir = o.Text("out", "docs/balance");
+        var runs = File.ReadLines(Path.Combine(outDir, "table-runs.csv")).Skip(1).Select(Csv.ParseTableRow).ToList();
+        Charts.Table(runs, Path.Combine(outDir, "table.png"));
+        var levels = File.ReadLines(Path.Combine(outDir, "campaign.csv")).Skip(1).Select(Csv.ParseCampaignRow).ToList();
+        Charts.Campaign(levels, Path.Combine(outDir, "campaign.png"));
         return 0;
     }
 
