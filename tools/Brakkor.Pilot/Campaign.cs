@@ -76,6 +76,8 @@ public static class Campaign
                 bought.Add(Catalogue.Weapons[nextWeapon].Name);
             }
             sim.Frame();
+            if (sim.Store.GetInt(Prefs.BodyUse) + 1 == nextHull && sim.Store.GetInt(Prefs.WqUse) + 1 == nextWeapon)
+                throw new InvalidOperationException($"the hangar sold nothing with {coins} coins");
         }
     }
 
