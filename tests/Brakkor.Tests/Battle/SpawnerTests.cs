@@ -39,7 +39,8 @@ public class SpawnerTests
         int kinds = Math.Min(row, EnemyKinds.All.Length);
         // Read each enemy in the frame it appears, before it has moved, then clear it away.
         var spawned = new List<(string kind, float x, float y)>();
-        for (int frame = 0; frame < 60 * 60 && spawned.Count < total; frame++)
+        int frames = (int)((total + 1) * Levels.CreateCD * 60);
+        for (int frame = 0; frame < frames && spawned.Count < total; frame++)
         {
             game.Frame();
             foreach (var e in game.Enemies())
@@ -90,7 +91,8 @@ public class SpawnerTests
         if (!shakes) game.Get<shakeOnActivate>().seconds = 0;
         var fx = game.Game.Resources.LoadTemplate(Brakkor.Common.ResourcePaths.FxHit)!;
         var spawned = new List<(string, float, float)>();
-        for (int frame = 0; frame < 60 * 60 && spawned.Count < total; frame++)
+        int frames = (int)((total + 1) * Levels.CreateCD * 60);
+        for (int frame = 0; frame < frames && spawned.Count < total; frame++)
         {
             if (frame % 30 == 0)
             {

@@ -15,6 +15,9 @@ namespace Brakkor.Tests.EndToEnd;
 [Collection(GameCollection.Name)]
 public class DesktopWindowTests
 {
+    /// <summary>The store's coins after the developer key's 1000 paid for the second hull.</summary>
+    static readonly string CoinsAfterTheHull = (1000 - Brakkor.Content.Catalogue.Hulls[1].Price).ToString(CultureInfo.InvariantCulture);
+
     [Fact]
     public void Keys_clicks_and_drags_in_the_window_reach_the_game_and_its_store()
     {
@@ -49,7 +52,7 @@ public class DesktopWindowTests
             WindowClicks.ClickUntil(display, window, new[] { ButtonCentre(1, "play"), ButtonCentre(1, "hangar/hull panel/next", InHangar),
                     ButtonCentre(1, "hangar/hull panel/buy", InHangar) },
                 () => Tools.StoreValue(data.Path, "body1") == "1", "the purchase", game);
-            Assert.Equal("850", Tools.StoreValue(data.Path, "coin"));
+            Assert.Equal(CoinsAfterTheHull, Tools.StoreValue(data.Path, "coin"));
             Assert.Equal("1", Tools.StoreValue(data.Path, "bodyUse"));
 
             // Home, then the sound switch: off, and stored.
@@ -69,7 +72,7 @@ public class DesktopWindowTests
             Assert.Equal(0, again.WaitForExit());
             Assert.Contains("Screen captured: " + shot, again.Output);
         }
-        Assert.Equal("850", Tools.StoreValue(data.Path, "coin"));
+        Assert.Equal(CoinsAfterTheHull, Tools.StoreValue(data.Path, "coin"));
         var png = PngFile.Read(shot);
         Assert.Equal((width, height), (png.Width, png.Height)); // the second start opens where the first one closed
         Assert.True(png.DistinctColours() > 50, $"The screenshot has only {png.DistinctColours()} colours.");

@@ -41,7 +41,7 @@ public class FocusTests
         Press(game, Key.Down, "buy");
         game.Keys.Press(Key.Enter);
         Assert.Equal(1, game.Store.GetInt(Prefs.BodyOwned(1)));
-        Assert.Equal(850, game.Store.GetInt(Prefs.Coin));
+        Assert.Equal(1000 - Brakkor.Content.Catalogue.Hulls[1].Price, game.Store.GetInt(Prefs.Coin));
         game.Frame();
         Assert.Equal("fight", Focused(game));   // the buy button went; fight took its place
 

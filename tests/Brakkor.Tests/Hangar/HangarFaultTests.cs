@@ -60,14 +60,15 @@ public class HangarFaultTests
     {
         using var game = new TestGame().ToMenu(g => g.Store.SetInt(Prefs.Coin, 200));
         var h = game.Get<gameManageMain>();
-        h.btnBodyNext(); // the second hull, 150
+        h.btnBodyNext(); // the second hull, cheaper than the 200 the hangar was built with
         game.Keys.Press(Key.Insert);
         Assert.Equal(1200, game.Store.GetInt(Prefs.Coin));
 
         h.btnBuy_body();
 
-        Assert.Equal(1050, game.Store.GetInt(Prefs.Coin));
-        Assert.Equal("1050", h.coinText!.Value);
+        int left = 1200 - Catalogue.Hulls[1].Price;
+        Assert.Equal(left, game.Store.GetInt(Prefs.Coin));
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), h.coinText!.Value);
         Assert.Equal(1, game.Store.GetInt(Prefs.BodyOwned(1)));
     }
 
