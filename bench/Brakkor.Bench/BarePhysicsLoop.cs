@@ -113,10 +113,13 @@ public sealed class BarePhysicsLoop : IDisposable
         _world.BroadPhaseFilter = filters;
         _world.NarrowPhaseFilter = filters;
 
-        AddStill(new BoxShape(new JVector(19, 1, 1)), new Vector3(0, BattleScene.WallTop + 0.5f, 0), Layers.Walls);
-        AddStill(new BoxShape(new JVector(19, 1, 1)), new Vector3(0, BattleScene.WallBottom - 0.5f, 0), Layers.Walls);
-        AddStill(new BoxShape(new JVector(1, 26, 1)), new Vector3(-BattleScene.WallX - 0.5f, -0.5f, 0), Layers.Walls);
-        AddStill(new BoxShape(new JVector(1, 26, 1)), new Vector3(BattleScene.WallX + 0.5f, -0.5f, 0), Layers.Walls);
+        // The battle's walls, as the scene lays them out.
+        float width = 2 * BattleScene.WallX + 2, height = BattleScene.WallTop - BattleScene.WallBottom;
+        float midY = (BattleScene.WallTop + BattleScene.WallBottom) / 2;
+        AddStill(new BoxShape(new JVector(width, 1, 1)), new Vector3(0, BattleScene.WallTop + 0.5f, 0), Layers.Walls);
+        AddStill(new BoxShape(new JVector(width, 1, 1)), new Vector3(0, BattleScene.WallBottom - 0.5f, 0), Layers.Walls);
+        AddStill(new BoxShape(new JVector(1, height, 1)), new Vector3(-BattleScene.WallX - 0.5f, midY, 0), Layers.Walls);
+        AddStill(new BoxShape(new JVector(1, height, 1)), new Vector3(BattleScene.WallX + 0.5f, midY, 0), Layers.Walls);
         AddStill(new BoxShape(new JVector(200, 200, 0.1f)), new Vector3(0, 0, BattleScene.TouchPlaneZ), Layers.Touch);
 
         _enemies = new Enemy[StressScenario.EnemiesPerScale * scale];
@@ -159,8 +162,8 @@ public sealed class BarePhysicsLoop : IDisposable
 
         // The ship, and the starter weapon as the game builds it: a thin shaft and a heavy ball below a hinge.
         var shipAt = new Vector3(0, -6, 0);
-        _ship = AddBody(new[] { new LayerShape(new BoxShape(BattleScene.ShipBox), JVector.Zero, Layers.Ship) },
-            shipAt, BattleScene.ShipMass, 0, 0, ccd: true, MotionAxes.LinearX | MotionAxes.LinearY);
+        _ship = AddBody(new[] { new LayerShape(new BoxShape(ShipTuning.Box), JVector.Zero, Layers.Ship) },
+            shipAt, ShipTuning.Mass, 0, 0, ccd: true, MotionAxes.LinearX | MotionAxes.LinearY);
         var w = Catalogue.Weapons[0];
         float shaftLength = w.Reach - 0.9f - w.HeadSize * 0.6f;
         float shaftMid = -(0.9f + shaftLength / 2);

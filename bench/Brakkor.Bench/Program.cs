@@ -21,7 +21,7 @@ public static class Program
         // The yardstick for the game's start: a bare raylib window that presents one frame and closes.
         if (args is ["--bare-window"]) return BareWindow();
 
-        bool headlessOnly = false, gameOnly = false, curve = false;
+        bool headlessOnly = false, gameOnly = false, curve = false, smoothness = false, interpolate = true;
         double seconds = 60, warmup = 10, scale = 1;
         for (int i = 0; i < args.Length; i++)
         {
@@ -30,6 +30,10 @@ public static class Program
                 case "--headless-only": headlessOnly = true; break;
                 // for a profiler: the headless game part alone, nothing else
                 case "--game-only": headlessOnly = gameOnly = true; break;
+                // the evenness of motion on screen at common refresh rates, alone
+                case "--smoothness": smoothness = true; break;
+                // ... with bodies drawn at their last step's pose, as the renderer once did
+                case "--no-interpolation": interpolate = false; break;
                 case "--seconds" when i + 1 < args.Length && TryNumber(args[i + 1], out seconds): i++; break;
                 case "--warmup" when i + 1 < args.Length && TryNumber(args[i + 1], out warmup): i++; break;
                 // N times the enemies, coins and shots
@@ -37,9 +41,15 @@ public static class Program
                 // the headless game and bare loop at 1, 2 and 4 times the load, one after the other
                 case "--curve": curve = headlessOnly = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only | --curve] [--seconds N] [--warmup N] [--scale N]");
+                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only | --curve | --smoothness [--no-interpolation]] [--seconds N] [--warmup N] [--scale N]");
                     return 1;
             }
+        }
+
+        if (smoothness)
+        {
+            Console.WriteLine(SmoothnessBench.Line(SmoothnessBench.Run(interpolate)));
+            return 0;
         }
 
         var report = new Report();

@@ -5,6 +5,7 @@ using Brakkor.Content;
 using Brakkor.Platform;
 using Brakkor.Platform.Ads;
 using Brakkor.Platform.Android;
+using Brakkor.Platform.Graphics;
 using Brakkor.Platform.Input;
 using Brakkor.Platform.Logging;
 using Brakkor.Platform.Services;
@@ -36,16 +37,25 @@ public static class DesktopHost
     static AdNetworkSettings AdNetworkFrom(IReadOnlyDictionary<string, string> settings)
     {
         settings.TryGetValue(HostSettings.AdsMode, out var mode);
-        double fill = 1.0;
-        if (settings.TryGetValue(HostSettings.AdFillRate, out var rate))
-            double.TryParse(rate, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out fill);
-        return new AdNetworkSettings { Enabled = mode != "off", FillRate = Math.Clamp(fill, 0, 1) };
+        return new AdNetworkSettings { Enabled = mode != "off", FillRate = HostSettings.FillRate(settings) };
     }
 
     public static int Run(HostOptions options)
     {
-        var dataDir = DataFolderLocator.Resolve(options.DataDir);
+        string dataDir;
+        try
+        {
+            dataDir = DataFolderLocator.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // --data-dir was checked already; this is BRAKKOR_DATA_DIR or the default place.
+            Console.Error.WriteLine($"The data folder cannot be made or used: {e.Message}");
+            return 1;
+        }
         var log = new GameLog(dataDir);
+        ArtLibrary.UseLog(log);
+        ArtLibrary.LoadAllInBackground();
         SqliteStore? store = null;
         Game? game = null;
         try
@@ -75,7 +85,7 @@ public static class DesktopHost
                 return 1;
             }
             log.Info($"Data folder: {dataDir}");
-            return RunWindow(game, options, capture, log);
+            return RunWindow(game, options, capture, log, dataDir, HostSettings.VSyncOn(settings));
         }
         catch (Exception e)
         {
@@ -84,6 +94,7 @@ public static class DesktopHost
         }
         finally
         {
+            ArtLibrary.UseLog(null);
             if (game != null) game.Dispose();
             else
             {
@@ -93,9 +104,9 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Opens the game's window at its default size: resizable, no exit key, and no frame cap of
-    /// raylib's own (the loop keeps its own pace with <see cref="FramePacer"/>; raylib's wait would add
-    /// its own unevenness).</summary>
+    /// <summary>Opens a window at the fixed 540 x 960 size (the benchmark's, so its figures compare across
+    /// machines): resizable, no exit key, and no frame cap of raylib's own (the loop keeps its own pace with
+    /// <see cref="FramePacer"/>; raylib's wait would add its own unevenness).</summary>
     public static void OpenWindow(string title)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -105,27 +116,98 @@ public static class DesktopHost
         SetTargetFPS(0);
     }
 
-    static int RunWindow(Game game, HostOptions options, DesktopScreenCapture capture, IGameLog log)
+    /// <summary>Opens the game's window hidden, sizes and places it for the monitor (or where it was last
+    /// time, when that still fits), gives it its icon and only then shows it, so it never flashes at a
+    /// wrong size. Full screen comes back if the game closed in it.</summary>
+    static ScreenRect OpenGameWindow(string dataDir, bool vsync, IGameLog log)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, Title);
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(0);
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        WindowIcon.Apply();
+
+        var monitors = new List<ScreenRect>();
+        for (int i = 0; i < GetMonitorCount(); i++) monitors.Add(MonitorRect(i));
+        var current = monitors.Count > 0 ? MonitorRect(Math.Clamp(GetCurrentMonitor(), 0, monitors.Count - 1)) : new ScreenRect(0, 0, 1280, 1024);
+        var (rect, fullScreen) = WindowPlacement.Choose(WindowPlacement.Load(dataDir, log), monitors, current);
+        SetWindowSize(rect.Width, rect.Height);
+        SetWindowPosition(rect.X, rect.Y);
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        if (fullScreen) ToggleBorderlessWindowed();
+        return rect;
+    }
+
+    static ScreenRect MonitorRect(int monitor)
+    {
+        var at = GetMonitorPosition(monitor);
+        return new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+    }
+
+    /// <summary>The window's windowed place, looked at twice a second (asking the X server is a round trip)
+    /// and at the close, so that the place it had before full screen is the one remembered.</summary>
+    sealed class PlaceTracker
+    {
+        const int FramesBetweenLooks = 30;
+        int _frames;
+
+        /// <param name="opened">Where the window was put when it opened (its windowed place, even when it
+        /// opened in full screen).</param>
+        public PlaceTracker(ScreenRect opened) => Last = new WindowPlace(opened.X, opened.Y, opened.Width, opened.Height, false);
+
+        public WindowPlace Last;
+
+        public void Update()
+        {
+            if (++_frames < FramesBetweenLooks) return;
+            _frames = 0;
+            Look();
+        }
+
+        void Look()
+        {
+            if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized()) return;
+            var at = GetWindowPosition();
+            int x = (int)at.X, y = (int)at.Y, w = GetScreenWidth(), h = GetScreenHeight();
+            if (x != Last.X || y != Last.Y || w != Last.Width || h != Last.Height) Last = new WindowPlace(x, y, w, h, false);
+        }
+
+        public WindowPlace AtClose()
+        {
+            Look();
+            return Last with { FullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode) };
+        }
+    }
+
+    static int RunWindow(Game game, HostOptions options, DesktopScreenCapture capture, IGameLog log, string dataDir, bool vsync)
     {
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Terminate);
 
-        OpenWindow(Title);
-        log.Info($"Window {GetScreenWidth()} x {GetScreenHeight()}.");
+        var opened = OpenGameWindow(dataDir, vsync, log);
+        var place = new PlaceTracker(opened);
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Window {opened.Width} x {opened.Height} at {opened.X}, {opened.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", in full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
 
         var audio = new AudioPlayer(log);
         var fonts = new FontSet(log);
         var sprites = new SpriteTextures();
         var renderer = new Renderer(sprites, fonts);
+        using var artWatcher = WatchArt(options, log);
         var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
         try
         {
             game.Scenes.Load(options.Scene);
-            Loop(game, options, capture, audio, renderer, stats, log);
+            Loop(game, options, capture, audio, renderer, stats, log, place, vsync);
             game.Shutdown();
         }
         finally
         {
+            WindowPlacement.Save(dataDir, place.AtClose(), log);
             renderer.Dispose();
             sprites.Dispose();
             fonts.Dispose();
@@ -135,28 +217,44 @@ public static class DesktopHost
         return 0;
     }
 
+    /// <summary>Live art for --watch-art: the folder named, else the checkout's own art folder.</summary>
+    static ArtWatcher? WatchArt(HostOptions options, IGameLog log)
+    {
+        if (options.WatchArt == null) return null;
+        var folder = options.WatchArt.Length > 0 ? options.WatchArt : ArtWatcher.FindSourceFolder();
+        if (folder == null || !Directory.Exists(folder))
+        {
+            log.Error($"--watch-art: there is no art folder {(folder == null ? "above the program" : folder)} to watch.");
+            return null;
+        }
+        return new ArtWatcher(folder, log);
+    }
+
     static void Loop(Game game, HostOptions options, DesktopScreenCapture capture, AudioPlayer audio,
-        Renderer renderer, FrameStats? stats, IGameLog log)
+        Renderer renderer, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync)
     {
         var clock = Stopwatch.StartNew();
-        var pacer = new FramePacer(TargetFps());
+        var pacer = new FramePacer(TargetFps(vsync));
         bool focused = true;
+        var keys = new HostInput();
         bool screenshotTaken = options.Screenshot == null;
         string? screenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
 
         while (!s_terminate && !WindowShouldClose())
         {
             long frameStart = Stopwatch.GetTimestamp();
-            bool nowFocused = IsWindowFocused();
+            bool nowFocused = IsWindowFocused() && !IsWindowMinimized();
             if (nowFocused != focused)
             {
                 focused = nowFocused;
                 game.Audio.Paused = !focused;
                 log.Info(focused ? "Window focused: sound resumes." : "Window lost focus: sound paused.");
             }
+            game.Input.FeedWindowFocus(focused);
 
-            var letterbox = Letterbox.For(GetScreenWidth(), GetScreenHeight());
-            ReadKeys(game.Input);
+            place.Update();
+            var letterbox = FitToWindow(game, GetScreenWidth(), GetScreenHeight());
+            keys.Read(game.Input);
             game.Input.FeedPointer(letterbox.ToCanvas(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
             game.Frame(GetFrameTime());
             if (game.QuitRequested) break;
@@ -184,24 +282,25 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Keys come from raylib's queue of presses, so a press that begins and ends between two
-    /// frames still counts.</summary>
-    static void ReadKeys(InputState input)
+    /// <summary>The layout's place in the window as it is now (after a resize or F11), told to the game
+    /// too, so that sizes it gives in pixels (the banner's height) follow the window.</summary>
+    public static Letterbox FitToWindow(Game game, int windowWidth, int windowHeight)
     {
-        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
-        {
-            switch ((KeyboardKey)key)
-            {
-                case KeyboardKey.Escape: input.FeedKeyPress(Key.Escape); break;
-                case KeyboardKey.Delete: input.FeedKeyPress(Key.Delete); break;
-                case KeyboardKey.Insert: input.FeedKeyPress(Key.Insert); break;
-                case KeyboardKey.F11: ToggleBorderlessWindowed(); break;
-            }
-        }
+        var letterbox = Letterbox.For(windowWidth, windowHeight);
+        game.Ui.PixelsPerCanvasUnit = letterbox.Scale;
+        return letterbox;
     }
 
-    static int TargetFps() =>
-        int.TryParse(Environment.GetEnvironmentVariable(TargetFpsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int fps) ? fps : 60;
+    /// <summary>The loop's own frame cap. With vsync the display paces the frames, and the cap sits a little
+    /// above its refresh rate, only to hold back a driver that does not wait; where the refresh rate is
+    /// unknown (a virtual display) the loop keeps 60 frames a second itself.</summary>
+    static int TargetFps(bool vsync)
+    {
+        if (int.TryParse(Environment.GetEnvironmentVariable(TargetFpsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int fps))
+            return fps;
+        int refresh = vsync ? GetMonitorRefreshRate(GetCurrentMonitor()) : 0;
+        return refresh > 0 ? refresh + refresh / 20 + 1 : 60;
+    }
 
     static void Terminate(PosixSignalContext context)
     {

@@ -70,9 +70,13 @@ public sealed class FontSet : IDisposable
         _log.Info($"Using raylib's built-in font: {why}.");
     }
 
-    static string? FindFontFile(string pattern)
+    /// <summary>Asks fontconfig by its command on the PATH, then where the system keeps it (a start from a
+    /// bare environment, such as a desktop launcher's, may have no PATH).</summary>
+    static string? FindFontFile(string pattern) => FindFontFile("fc-match", pattern) ?? FindFontFile("/usr/bin/fc-match", pattern);
+
+    static string? FindFontFile(string program, string pattern)
     {
-        var start = new ProcessStartInfo("fc-match")
+        var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

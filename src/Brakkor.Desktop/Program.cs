@@ -17,6 +17,9 @@ public sealed record HostOptions
     public double? QuitAfter { get; init; }
     public IReadOnlyList<string> Set { get; init; } = [];
 
+    /// <summary>Folder whose SVG files are watched for live art ("" for the checkout's own art); null when off.</summary>
+    public string? WatchArt { get; init; }
+
     /// <summary>Settings that the flags replace for this run.</summary>
     public IEnumerable<KeyValuePair<string, string>> SettingOverrides()
     {
@@ -55,18 +58,31 @@ public static class Program
             DefaultValueFactory = _ => 2,
         };
         var quitAfter = new Option<double?>("--quit-after") { Description = "Close after this many seconds.", HelpName = "SECONDS" };
+        var exportIcon = new Option<string?>("--export-icon")
+        {
+            Description = "Write the game's icon to FILE as a 256 x 256 PNG and exit (the packages ship it).",
+            HelpName = "FILE",
+        };
         var set = new Option<string[]>("--set")
         {
             Description = "Override one setting of settings.json for this run (repeatable).",
             HelpName = "KEY=VALUE",
         };
 
+        var watchArt = new Option<string?>("--watch-art")
+        {
+            Description = "Redraw a sprite as soon as its SVG is saved, from DIR (default: the checkout's src/Brakkor/content/art).",
+            HelpName = "DIR",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+
         var root = new RootCommand("Brakkor: drag your war machine, swing its weapon, smash the arena.")
         {
-            dataDir, scene, offline, ads, promoUrl, seed, screenshot, screenshotAfter, quitAfter, set,
+            dataDir, scene, offline, ads, promoUrl, seed, screenshot, screenshotAfter, quitAfter, set, exportIcon, watchArt,
         };
         root.SetAction(result =>
         {
+            if (result.GetValue(exportIcon) is { } iconFile) return WindowIcon.Export(iconFile);
             var options = new HostOptions
             {
                 DataDir = result.GetValue(dataDir),
@@ -79,6 +95,7 @@ public static class Program
                 ScreenshotAfter = result.GetValue(screenshotAfter),
                 QuitAfter = result.GetValue(quitAfter),
                 Set = result.GetValue(set) ?? [],
+                WatchArt = result.GetResult(watchArt) == null ? null : result.GetValue(watchArt) ?? "",
             };
             return Run(options);
         });
@@ -87,18 +104,37 @@ public static class Program
 
     static int Run(HostOptions options)
     {
+        // Flags first: a flag that cannot work is worth one line whether or not a window could open.
+        if (FlagProblem(options) is { } flagProblem)
+        {
+            Console.Error.WriteLine(flagProblem);
+            return 1;
+        }
         if (!DisplayCheck.IsUsable(Environment.GetEnvironmentVariable("DISPLAY"), out var problem))
         {
             Console.Error.WriteLine($"Brakkor cannot open its window: {problem}");
             Console.Error.WriteLine("Run it in an X11 desktop session, or under a virtual X server, for example: xvfb-run -a dotnet Brakkor.Desktop.dll");
             return 2;
         }
-        foreach (var pair in options.Set)
-        {
-            if (pair.IndexOf('=') > 0) continue;
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"--set expects KEY=VALUE, not '{pair}'."));
-            return 1;
-        }
         return DesktopHost.Run(options);
+    }
+
+    /// <summary>What is wrong with the flags, in one line, or null when they can all work.</summary>
+    public static string? FlagProblem(HostOptions options)
+    {
+        foreach (var pair in options.Set)
+            if (pair.IndexOf('=') <= 0)
+                return $"--set expects KEY=VALUE, not '{pair}'.";
+        if (options.QuitAfter is { } quitAfter && !double.IsFinite(quitAfter))
+            return string.Create(CultureInfo.InvariantCulture, $"--quit-after expects a number of seconds, not {quitAfter}.");
+        if (options.DataDir is { } dataDir)
+        {
+            // An empty value would silently fall back to the player's own profile.
+            if (string.IsNullOrWhiteSpace(dataDir))
+                return "--data-dir expects a folder, and was given an empty value.";
+            if (Path.Exists(dataDir) && !Directory.Exists(dataDir))
+                return $"--data-dir '{dataDir}' is not a folder.";
+        }
+        return null;
     }
 }

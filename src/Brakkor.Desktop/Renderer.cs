@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Brakkor.Platform;
 using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Physics;
 using Brakkor.Platform.Scenes;
 using Brakkor.Platform.UI;
 using Raylib_cs;
@@ -27,20 +28,22 @@ public sealed class Renderer : IDisposable
     static readonly Rgba NoCameraBackground = Rgba.Hex("#1d2330");
 
     /// <summary>A white disc: the rounded ends of bars.</summary>
-    static readonly Sprite Disc = new("host-disc", 128, 128,
-        new Shape[] { new CircleShape(new Vector2(64, 64), 63, Paint.Solid(Rgba.White)) });
+    static readonly Sprite Disc = ArtLibrary.Load("host/host-disc.svg");
 
     const float PressedScale = 0.95f;
     const float PressedShade = 0.8f;
     const float DisabledOpacity = 0.4f;
     const float LineSpacing = 1.18f;
+    static readonly Rgba FocusRing = Rgba.Hex("#ffe066");
+    const float FocusRingMargin = 12f;
+    const float FocusRingWidth = 10f;
 
     readonly SpriteTextures _sprites;
     readonly FontSet _fonts;
     readonly List<WorldItem> _items = new();
     readonly WorldOrder _order = new();
     readonly ConditionalWeakTable<Text, TextLines> _texts = new();
-    readonly List<Picture> _pictures = new();
+    readonly PictureUploads<Texture2D> _pictures = new(p => SpriteTextures.Upload(p.Rgba, p.Width, p.Height), UnloadTexture);
     Texture2D _disc;
     Letterbox _lb;
     bool _additive;
@@ -56,7 +59,7 @@ public sealed class Renderer : IDisposable
     {
         _sprites = sprites;
         _fonts = fonts;
-        _disc = SpriteTextures.Upload(SpriteRasterizer.Rasterize(Disc, 128, 128), 128, 128);
+        _disc = SpriteTextures.Upload(Disc.Rasterize(128, 128), 128, 128);
     }
 
     public void Draw(Game game, Letterbox lb)
@@ -68,14 +71,16 @@ public sealed class Renderer : IDisposable
         ClearBackground(Color.Black);
         BeginScissorMode((int)lb.OffsetX, (int)lb.OffsetY, (int)MathF.Ceiling(lb.Width), (int)MathF.Ceiling(lb.Height));
         DrawRectangleRec(new Rectangle(lb.OffsetX, lb.OffsetY, lb.Width, lb.Height), ToColor(camera?.Background ?? NoCameraBackground));
-        if (camera != null) DrawWorld(game.Scene.All, camera);
+        if (camera != null) DrawWorld(game.Scene.All, camera, game.StepFraction);
         var canvases = game.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.Owner.IsDestroyed && c.Owner.ActiveInHierarchy) DrawUiObject(c.Owner);
         }
+        if (game.Ui.Focus.Focused is { } focused && !focused.Owner.IsDestroyed && focused.Owner.ActiveInHierarchy) DrawFocusRing(focused);
         EndScissorMode();
+        _pictures.EndFrame();
     }
 
     static Camera? FindCamera(IReadOnlyList<SceneObject> all)
@@ -92,7 +97,8 @@ public sealed class Renderer : IDisposable
 
     // ---- world -------------------------------------------------------------------------------
 
-    readonly record struct WorldItem(SpriteRenderer Renderer, Vector2 Canvas, float Depth, int Index);
+    /// <summary>A sprite to draw, at its object's drawn pose (<see cref="DrawnPose"/>).</summary>
+    readonly record struct WorldItem(SpriteRenderer Renderer, Vector2 Canvas, float Depth, int Index, Quaternion Rotation);
 
     /// <summary>Sorting order first, then farther (larger depth) first, then creation order.</summary>
     sealed class WorldOrder : IComparer<WorldItem>
@@ -106,7 +112,7 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    void DrawWorld(IReadOnlyList<SceneObject> all, Camera camera)
+    void DrawWorld(IReadOnlyList<SceneObject> all, Camera camera, float stepFraction)
     {
         _items.Clear();
         for (int i = 0; i < all.Count; i++)
@@ -115,14 +121,22 @@ public sealed class Renderer : IDisposable
             if (o.IsDestroyed) continue;
             var parts = o.Parts;
             bool? active = null;
+            bool posed = false;
+            Vector3 position = default;
+            Quaternion rotation = default;
             for (int p = 0; p < parts.Count; p++)
             {
                 if (parts[p] is not SpriteRenderer sr || !sr.Visible || sr.Sprite == null) continue;
                 active ??= o.ActiveInHierarchy;
                 if (active == false) break;
-                var at = camera.WorldToCanvas(o.Position, out float depth);
+                if (!posed)
+                {
+                    DrawnPose.Of(o, stepFraction, out position, out rotation);
+                    posed = true;
+                }
+                var at = camera.WorldToCanvas(position, out float depth);
                 if (!camera.Orthographic && depth <= 0) continue;
-                _items.Add(new WorldItem(sr, at, depth, i));
+                _items.Add(new WorldItem(sr, at, depth, i, rotation));
             }
         }
         SortItems();
@@ -181,7 +195,7 @@ public sealed class Renderer : IDisposable
             || centre.Y + reach < _lb.OffsetY || centre.Y - reach > _lb.OffsetY + _lb.Height) return;
 
         // The sprite's top follows the object's up (or forward) axis as the camera sees it.
-        var axis = Vector3.Transform(sr.Facing == SpriteFacing.Up ? Vector3.UnitY : Vector3.UnitZ, obj.Rotation);
+        var axis = Vector3.Transform(sr.Facing == SpriteFacing.Up ? Vector3.UnitY : Vector3.UnitZ, item.Rotation);
         axis = Vector3.Transform(axis, cameraInverse);
         float angle = axis.X * axis.X + axis.Y * axis.Y > 1e-10f ? MathF.Atan2(axis.X, axis.Y) * (180f / MathF.PI) : 0;
 
@@ -193,7 +207,7 @@ public sealed class Renderer : IDisposable
         if (flipY) source.Height = -source.Height;
         SetAdditive(sr.Additive);
         var dest = new Rectangle(centre.X, centre.Y, w, h);
-        var origin = new Vector2(w / 2, h / 2);
+        var origin = new Vector2(w * sprite.Pivot.X / sprite.Width, h * sprite.Pivot.Y / sprite.Height);
         var tint = ToColor(sr.Colour);
         DrawTexturePro(baked.Texture, source, dest, origin, angle, tint);
         SpriteDrawn?.Invoke(new DrawnSprite(baked.Texture, source, dest, origin, angle, tint, sr.Additive, InWorld: true));
@@ -240,6 +254,18 @@ public sealed class Renderer : IDisposable
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
             if (children[i].Get<Canvas>() == null) DrawUiObject(children[i]); // a canvas draws in its own turn
+    }
+
+    /// <summary>The keyboard's focus: a bright rounded ring just outside the button.</summary>
+    void DrawFocusRing(Button button)
+    {
+        var box = UiRect.Layout(button.Owner, out _, out _);
+        float margin = FocusRingMargin * _lb.Scale;
+        var r = ToWindow(box);
+        r = new Rectangle(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin);
+        float thickness = MathF.Max(2, MathF.Round(FocusRingWidth * _lb.Scale));
+        DrawRectangleRoundedLinesEx(r, 0.35f, 12, thickness, ToColor(FocusRing));
+        OtherDrawn?.Invoke();
     }
 
     Rectangle ToWindow(UiBox box) =>
@@ -315,14 +341,7 @@ public sealed class Renderer : IDisposable
         DrawTexturePro(_disc, new Rectangle(size / 2, 0, size / 2, size), new Rectangle(r.X + r.Width - half, r.Y, half, r.Height), Vector2.Zero, 0, colour);
     }
 
-    Texture2D PictureTexture(Picture picture)
-    {
-        if (picture.HostHandle is Texture2D known) return known;
-        var texture = SpriteTextures.Upload(picture.Rgba, picture.Width, picture.Height);
-        picture.HostHandle = texture;
-        _pictures.Add(picture);
-        return texture;
-    }
+    Texture2D PictureTexture(Picture picture) => _pictures.Get(picture);
 
     // ---- text --------------------------------------------------------------------------------
 
@@ -426,12 +445,7 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var picture in _pictures)
-        {
-            if (picture.HostHandle is Texture2D t) UnloadTexture(t);
-            picture.HostHandle = null;
-        }
-        _pictures.Clear();
+        _pictures.Dispose();
         UnloadTexture(_disc);
     }
 }

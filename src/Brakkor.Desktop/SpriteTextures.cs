@@ -8,9 +8,10 @@ namespace Brakkor.Desktop;
 public readonly record struct SpriteTexture(Texture2D Texture, Rectangle Source);
 
 /// <summary>
-/// Vector sprites baked to pixels with <see cref="SpriteRasterizer"/>, each the first time it is drawn,
+/// SVG sprites baked to pixels (<see cref="Sprite.Rasterize"/>), each the first time it is drawn,
 /// at the resolution that draw needs (kept in <see cref="Sprite.HostHandle"/>). A sprite later drawn
-/// much larger, or any sprite after the window's scale has changed a lot, is baked again.
+/// much larger, any sprite after the window's scale has changed a lot, and a sprite whose art was
+/// replaced (live art) is baked again.
 /// Sprites are packed side by side into a few large atlas pages, so that a frame of several hundred
 /// sprites draws from one or two textures: every change of texture ends a batch of quads, and on a
 /// software rasteriser those batches were half of the frame. Sprites too large to share a page (the
@@ -37,6 +38,7 @@ public sealed class SpriteTextures : IDisposable
         public bool OwnTexture;
         public float PixelsPerUnitX, PixelsPerUnitY;
         public float WindowScale;
+        public int Version;
     }
 
     sealed class Page(Texture2D texture)
@@ -66,7 +68,8 @@ public sealed class SpriteTextures : IDisposable
             float windowChange = WindowScale / baked.WindowScale;
             bool windowMoved = windowChange > WindowChangeBeforeRebake || windowChange < 1 / WindowChangeBeforeRebake;
             bool tooSmall = neededX > baked.PixelsPerUnitX * GrowthBeforeRebake || neededY > baked.PixelsPerUnitY * GrowthBeforeRebake;
-            if (!windowMoved && !tooSmall) return baked.Place;
+            bool redrawn = baked.Version != sprite.Version;
+            if (!windowMoved && !tooSmall && !redrawn) return baked.Place;
             if (baked.OwnTexture) UnloadTexture(baked.Place.Texture);
             if (!windowMoved)
             {
@@ -93,7 +96,8 @@ public sealed class SpriteTextures : IDisposable
     void Bake(Sprite sprite, Baked baked, int w, int h)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var pixels = SpriteRasterizer.Rasterize(sprite, w, h);
+        baked.Version = sprite.Version;
+        var pixels = sprite.Rasterize(w, h);
         if (w > LargestPacked || h > LargestPacked)
         {
             baked.OwnTexture = true;

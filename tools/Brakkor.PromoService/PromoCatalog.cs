@@ -1,32 +1,16 @@
 namespace Brakkor.PromoService;
 
-/// <summary>The emblem drawn in the middle of a game's icon.</summary>
-public enum Emblem
-{
-    Pendulum,
-    Chevrons,
-    Star,
-    Cairn,
-    Crescent,
-    Gear,
-}
-
 /// <summary>One title of the studio that the more-games panel can show.</summary>
 /// <param name="Name">Shown under the icon.</param>
 /// <param name="Description">One line about the game.</param>
 /// <param name="IconFile">File name of the icon under /icons/.</param>
 /// <param name="PackageId">The game's app id; a game never promotes itself.</param>
-/// <param name="Colour">Background colour of the icon, 0xRRGGBB.</param>
-/// <param name="EmblemColour">Colour of the emblem, 0xRRGGBB.</param>
-/// <param name="Emblem">The shape in the middle of the icon.</param>
+/// <remarks>The icon is drawn from icons/&lt;name&gt;.svg, the icon file's name with .svg.</remarks>
 public sealed record PromoGame(
     string Name,
     string Description,
     string IconFile,
-    string PackageId,
-    int Colour,
-    int EmblemColour,
-    Emblem Emblem);
+    string PackageId);
 
 /// <summary>The studio's other games, in the order the panel shows them.</summary>
 public static class PromoCatalog
@@ -34,17 +18,17 @@ public static class PromoCatalog
     public static readonly IReadOnlyList<PromoGame> Games =
     [
         new("Ropelark", "Swing from peg to peg on a stretchy rope and drop into the basket.",
-            "ropelark.png", "com.zentilo.ropelark", 0x1FA39A, 0xFFF8EC, Emblem.Pendulum),
+            "ropelark.png", "com.zentilo.ropelark"),
         new("Tread Tiddlers", "Race pocket-sized tanks round the kitchen-table track.",
-            "treadtiddlers.png", "com.zentilo.treadtiddlers", 0xF07A22, 0xFFF8EC, Emblem.Chevrons),
+            "treadtiddlers.png", "com.zentilo.treadtiddlers"),
         new("Glimmerfen", "Light every lantern in the marsh before the fog rolls back in.",
-            "glimmerfen.png", "com.zentilo.glimmerfen", 0x353C9A, 0xFFD54A, Emblem.Star),
+            "glimmerfen.png", "com.zentilo.glimmerfen"),
         new("Cairnwobble", "Stack river stones into towers that must outlast the tide.",
-            "cairnwobble.png", "com.zentilo.cairnwobble", 0x4E9A45, 0xFFF8EC, Emblem.Cairn),
+            "cairnwobble.png", "com.zentilo.cairnwobble"),
         new("Moonmoth Glide", "Ride warm updrafts through the night to reach the moon.",
-            "moonmothglide.png", "com.zentilo.moonmothglide", 0xA53C8C, 0xFFF8EC, Emblem.Crescent),
+            "moonmothglide.png", "com.zentilo.moonmothglide"),
         new("Clockhinge", "Turn and snap brass gears until the clockwork door swings open.",
-            "clockhinge.png", "com.zentilo.clockhinge", 0xD23F3F, 0xFFF8EC, Emblem.Gear),
+            "clockhinge.png", "com.zentilo.clockhinge"),
     ];
 
     /// <summary>Every game except the one whose app id is <paramref name="appId"/>.</summary>

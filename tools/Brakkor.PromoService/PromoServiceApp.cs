@@ -19,7 +19,7 @@ public sealed record PromoList(
 
 /// <summary>
 /// The cross-promotion service: the more-games list, the icons (drawn from code, cached after the first
-/// draw) and the studio's privacy policy. Listens on http://127.0.0.1:5080 unless --urls says otherwise.
+/// draw), the studio's privacy policy and a store page for every app id. Listens on http://127.0.0.1:5080 unless --urls says otherwise.
 /// </summary>
 public static class PromoServiceApp
 {
@@ -59,6 +59,11 @@ public static class PromoServiceApp
         app.MapPost(GameAdPath, GameAdAsync);
         app.MapGet("/icons/{name}.png", Icon);
         app.MapGet(PrivacyPolicyPath, () => Results.Content(PrivacyPolicy.Html, "text/html; charset=utf-8"));
+        app.MapGet(AppDetailsPage.Path, (string? id) =>
+        {
+            var (status, html) = AppDetailsPage.For(id);
+            return Results.Content(html, "text/html; charset=utf-8", statusCode: status);
+        });
         return app;
     }
 

@@ -1,14 +1,16 @@
 using System.Globalization;
 using System.Numerics;
 using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Input;
 using Brakkor.Platform.Scenes;
 using Brakkor.Platform.UI;
 
 namespace Brakkor.Platform.Ads;
 
 /// <summary>
-/// A full-screen ad on top of every scene. It counts in real time (the game may be paused under it),
-/// takes the pointer from the game while it shows, and survives scene loads until it is closed.
+/// A full-screen ad on top of every scene. The game stands still under it (see <see cref="Game.Covered"/>)
+/// while it counts in real time; it takes the pointer and the back key from the game while it shows,
+/// and survives scene loads until it is closed.
 /// An interstitial's close control works after a short delay; a rewarded video counts down, pays at
 /// its end and can be closed at any time, but closing it early pays nothing.
 /// </summary>
@@ -27,6 +29,7 @@ public sealed class AdOverlay : Part
     float _length;
     int _shownSecond = -1;
     bool _closed;
+    string _kind = "";
 
     public bool IsRewardedVideo { get; private set; }
 
@@ -71,7 +74,7 @@ public sealed class AdOverlay : Part
     static AdOverlay Build(SimulatedAdNetwork network, string kind, string headline, string byline, out SceneObject root)
     {
         root = UiBuild.ModalOverlay("ad overlay: " + kind, 1000, AdArt.Dim);
-        var overlay = root.AddPart(new AdOverlay { _network = network });
+        var overlay = root.AddPart(new AdOverlay { _network = network, _kind = kind });
 
         // The card is laid out in the card sprite's own units, scaled up to the canvas.
         var card = root.Add(UiBuild.Box("card", new(0.5f, 0.5f), Vector2.Zero, new(400, 560)));
@@ -88,7 +91,8 @@ public sealed class AdOverlay : Part
 
         var action = card.Add(UiBuild.Box("learn more", new(0.5f, 1f), new(0, -48), new(220, 64)));
         action.AddPart(new Image { Sprite = AdArt.Action });
-        action.AddPart(new Button()).OnClick(() => overlay._onLeave?.Invoke());
+        // The keyboard's focus skips the advert, so an Enter meant for the game never leaves it for the advertiser.
+        action.AddPart(new Button { Focusable = false }).OnClick(() => overlay._onLeave?.Invoke());
         action.Add(UiBuild.Label("label", "Learn more", new(0.5f, 0.5f), Vector2.Zero, new(220, 64), 26, Rgba.White));
 
         var close = card.Add(UiBuild.Box("close", new(1f, 0f), new(-6, 6), new(52, 52)));
@@ -98,6 +102,11 @@ public sealed class AdOverlay : Part
         overlay._closeLabel = close.Add(UiBuild.Label("label", "", new(0.5f, 0.5f), new(0, -2), new(52, 52), 28, Rgba.White)).Get<Text>()!;
 
         network.Game.KeepAlive(root);
+        // As on a phone, the ad stops the game under it and takes the back key: it closes, and a video
+        // closed before its end pays nothing.
+        network.Game.Cover(root);
+        network.Game.BackKey.Add(overlay, BackLayer.Cover, () => { overlay.Close(); return true; });
+        network.Game.Log.Info($"Full-screen ad opened: {kind}.");
         return overlay;
     }
 
@@ -155,12 +164,14 @@ public sealed class AdOverlay : Part
         if (_closed) return;
         _closed = true;
         if (_network.Shown == this) _network.Shown = null;
+        Log.Info($"Full-screen ad closed: {_kind}.");
         Game.Destroy(Owner);
         _onClosed();
     }
 }
 
-/// <summary>The banner: a 320 x 50 strip at the bottom of the screen, an empty frame until an ad fills it.</summary>
+/// <summary>The banner: a 320 x 50 strip at the bottom of the screen. Like a phone's banner view it
+/// shows nothing and takes no pointer until an ad fills it; a filled one shows its ad.</summary>
 public sealed class BannerStrip : Part
 {
     // A phone 360 points wide shows the 1080-unit canvas, so one point is three canvas units.
@@ -172,7 +183,11 @@ public sealed class BannerStrip : Part
     public bool Filled
     {
         get => _filled;
-        set { _filled = value; _image.Sprite = value ? AdArt.StripFilled : AdArt.Strip; }
+        set
+        {
+            _filled = value;
+            _image.Owner.SetActive(value);
+        }
     }
 
     internal static float CanvasHeight(AdSize size) => size.Height * UnitsPerPoint;
@@ -186,7 +201,8 @@ public sealed class BannerStrip : Part
         float y = position == AdPosition.Bottom ? 1f : 0f;
         strip.AddPart(new UiRect { Anchor = new(0.5f, y), Pivot = new(0.5f, y), Size = new(size.Width * UnitsPerPoint, CanvasHeight(size)) });
         var banner = root.AddPart(new BannerStrip());
-        banner._image = strip.AddPart(new Image { Sprite = AdArt.Strip, RaycastTarget = true });
+        banner._image = strip.AddPart(new Image { Sprite = AdArt.StripFilled, RaycastTarget = true });
+        strip.SetActive(false);
         game.KeepAlive(root);
         root.SetActive(false);
         game.Spawn(root);

@@ -16,10 +16,22 @@ public readonly record struct AdSize(int Width, int Height)
     public static readonly AdSize Banner = new(320, 50);
 }
 
-/// <summary>The description that comes with a failed load.</summary>
-public sealed class AdFailedEventArgs(string message) : EventArgs
+/// <summary>Why a load failed, in the codes ad networks report.</summary>
+public enum AdErrorCode
+{
+    InternalError = 0,
+    InvalidRequest = 1,
+    /// <summary>The network could not be reached.</summary>
+    NetworkError = 2,
+    /// <summary>The network had no ad to give.</summary>
+    NoFill = 3,
+}
+
+/// <summary>The description and code that come with a failed load.</summary>
+public sealed class AdFailedEventArgs(string message, AdErrorCode code = AdErrorCode.NoFill) : EventArgs
 {
     public string Message { get; } = message;
+    public AdErrorCode Code { get; } = code;
 }
 
 /// <summary>What a completed rewarded video pays, as the network reports it.</summary>

@@ -31,7 +31,10 @@ public sealed class SimulatedAdNetwork : IAdSdk
         get { lock (_gate) return _pending.Count; }
     }
 
-    /// <summary>Every load asked for so far, by ad unit, for tools and tests.</summary>
+    /// <summary>How many of the latest loads <see cref="LoadRequests"/> keeps, so a long run does not grow it.</summary>
+    public const int RecordLimit = 256;
+
+    /// <summary>The latest loads asked for (at most <see cref="RecordLimit"/>), by ad unit, for tools and tests.</summary>
     public List<string> LoadRequests { get; } = new();
 
     /// <summary>The thread that answered the last load (never the game's own), for tests.</summary>
@@ -76,6 +79,7 @@ public sealed class SimulatedAdNetwork : IAdSdk
         var load = new PendingLoad(ad, adUnitId);
         lock (_gate)
         {
+            if (LoadRequests.Count >= RecordLimit) LoadRequests.RemoveAt(0);
             LoadRequests.Add(adUnitId);
             if (Settings.Manual)
             {
@@ -97,7 +101,15 @@ public sealed class SimulatedAdNetwork : IAdSdk
         LastAnswerThreadId = Environment.CurrentManagedThreadId;
         bool filled;
         string why = "";
-        if (!Settings.Enabled)
+        var code = AdErrorCode.NoFill;
+        if (!_game.Network.IsReachable)
+        {
+            // A real network cannot fill anything without a connection, test identifiers included.
+            filled = false;
+            why = "Network error: the ad network cannot be reached.";
+            code = AdErrorCode.NetworkError;
+        }
+        else if (!Settings.Enabled)
         {
             filled = false;
             why = "No fill: ads are switched off.";
@@ -111,7 +123,7 @@ public sealed class SimulatedAdNetwork : IAdSdk
             lock (_fill) filled = _fill.NextDouble() < Settings.FillRate;
             if (!filled) why = "No fill for this ad unit.";
         }
-        Post(() => load.Ad.Answered(filled, why));
+        Post(() => load.Ad.Answered(filled, why, code));
     }
 
     internal void Post(Action onMainLoop) => _game.MainLoop.Post(onMainLoop);
@@ -125,7 +137,7 @@ internal abstract class SimulatedAd
     protected SimulatedAdNetwork Network { get; }
 
     /// <summary>On the main loop: the network's answer to a load.</summary>
-    internal abstract void Answered(bool filled, string failure);
+    internal abstract void Answered(bool filled, string failure, AdErrorCode code);
 }
 
 /// <summary>
@@ -168,7 +180,7 @@ internal abstract class FullScreenAd : SimulatedAd
 
     protected void Forget() => Loaded = false;
 
-    internal sealed override void Answered(bool filled, string failure)
+    internal sealed override void Answered(bool filled, string failure, AdErrorCode code)
     {
         _loading = false;
         if (Gone) return;
@@ -179,7 +191,7 @@ internal abstract class FullScreenAd : SimulatedAd
         }
         else
         {
-            OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(failure));
+            OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs(failure, code));
         }
     }
 
@@ -254,7 +266,7 @@ internal sealed class SimulatedBanner : SimulatedAd, IBannerView
         _position = position;
     }
 
-    /// <summary>Whether the strip is on screen.</summary>
+    /// <summary>Whether the banner view is shown (it draws an ad, and takes the pointer, only once filled).</summary>
     public bool Visible => _strip != null && _strip.Owner.ActiveSelf && !_strip.Owner.IsDestroyed;
 
     public void LoadAd(AdRequest request)
@@ -281,7 +293,7 @@ internal sealed class SimulatedBanner : SimulatedAd, IBannerView
         _strip = null;
     }
 
-    internal override void Answered(bool filled, string failure)
+    internal override void Answered(bool filled, string failure, AdErrorCode code)
     {
         if (_destroyed || !filled) return;
         _filled = true;

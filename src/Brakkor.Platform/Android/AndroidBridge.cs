@@ -33,7 +33,7 @@ public sealed class AndroidBridgeException(string message) : Exception(message);
 /// The game's way into the device: classes looked up by name, objects made from them, static fields
 /// read and methods called by name, as the game does on a phone. This stand-in knows only what the game
 /// uses: the send intent, its chooser, and the activity that starts it, which opens the game's own
-/// share sheet. Anything else throws. Every call is recorded in order in <see cref="Calls"/>.
+/// share sheet. Anything else throws. The latest calls are recorded in order in <see cref="Calls"/>.
 /// </summary>
 public sealed class AndroidBridge
 {
@@ -62,12 +62,22 @@ public sealed class AndroidBridge
 
     internal AndroidBridge(Game game) => _game = game;
 
-    /// <summary>Every call so far, as "new android.content.Intent()" or "Intent.setAction(android.intent.action.SEND)".</summary>
+    /// <summary>How many of the latest calls <see cref="Calls"/> keeps, so a long run does not grow it.</summary>
+    public const int RecordLimit = 256;
+
+    /// <summary>The latest calls (at most <see cref="RecordLimit"/>), as "new android.content.Intent()" or
+    /// "Intent.setAction(android.intent.action.SEND)".</summary>
     public IReadOnlyList<string> Calls => _calls;
+
+    void Record(string call)
+    {
+        if (_calls.Count >= RecordLimit) _calls.RemoveAt(0);
+        _calls.Add(call);
+    }
 
     public AndroidClass FindClass(string name)
     {
-        _calls.Add("class " + name);
+        Record("class " + name);
         return name switch
         {
             IntentClassName => _intentClass,
@@ -78,7 +88,7 @@ public sealed class AndroidBridge
 
     public AndroidObject NewObject(AndroidClass type, params object?[] args)
     {
-        _calls.Add($"new {type.Name}({Describe(args)})");
+        Record($"new {type.Name}({Describe(args)})");
         if (type != _intentClass) throw new AndroidBridgeException($"{type.Name} cannot be made here.");
         Expect(args, 0, "new " + type.Name);
         return new Intent(_intentClass);
@@ -86,7 +96,7 @@ public sealed class AndroidBridge
 
     public T GetStatic<T>(AndroidClass type, string field)
     {
-        _calls.Add($"{type.ShortName}.{field}");
+        Record($"{type.ShortName}.{field}");
         object value = (type.Name, field) switch
         {
             (IntentClassName, "ACTION_SEND") => ActionSend,
@@ -100,7 +110,7 @@ public sealed class AndroidBridge
     public object? Call(AndroidObject target, string method, params object?[] args)
     {
         string call = $"{target.Class.ShortName}.{method}";
-        _calls.Add($"{call}({Describe(args)})");
+        Record($"{call}({Describe(args)})");
         switch (method)
         {
             case "setAction" when target is Intent intent:
@@ -127,7 +137,7 @@ public sealed class AndroidBridge
     public object? CallStatic(AndroidClass type, string method, params object?[] args)
     {
         string call = $"{type.ShortName}.{method}";
-        _calls.Add($"{call}({Describe(args)})");
+        Record($"{call}({Describe(args)})");
         if (type != _intentClass || method != "createChooser")
             throw new AndroidBridgeException($"Unknown static method {type.Name}.{method}.");
         Expect(args, 2, call);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Input;
 using Brakkor.Platform.Scenes;
 using Brakkor.Platform.UI;
 
@@ -8,8 +9,9 @@ namespace Brakkor.Platform.Android;
 
 /// <summary>
 /// The share sheet of the desktop: a card at the bottom of the screen above every scene, showing the
-/// shared text with a button that copies it to the clipboard and one that closes the sheet. It takes
-/// the pointer from the game while it shows and survives scene loads until it is closed.
+/// shared text with a button that copies it to the clipboard and one that closes the sheet. The game
+/// stands still under it; it takes the pointer and the back key while it shows and survives scene
+/// loads until it is closed.
 /// </summary>
 public sealed class ShareSheet : Part
 {
@@ -58,6 +60,10 @@ public sealed class ShareSheet : Part
 
         game.KeepAlive(root);
         game.Spawn(root);
+        // A phone's chooser stops the game under it and closes on the back key.
+        game.Cover(root);
+        game.BackKey.Add(sheet, BackLayer.Cover, () => { sheet.Close(); return true; });
+        game.Log.Info("Share sheet opened.");
         return sheet;
     }
 
@@ -89,40 +95,21 @@ public sealed class ShareSheet : Part
     }
 
     public void Close() => Game.Destroy(Owner);
+
+    protected override void OnDestroy() => Log.Info("Share sheet closed.");
 }
 
-/// <summary>The share sheet's look.</summary>
+/// <summary>The share sheet's look (SVG files under art/share/).</summary>
 internal static class ShareArt
 {
     public static readonly Rgba Ink = Rgba.Hex("#101320");
 
-    public static readonly Sprite Dim = new("share-dim", 16, 16, new Shape[]
-    {
-        new RectShape(Vector2.Zero, new(16, 16), 0, Paint.Solid(Rgba.Hex("#05070cb3"))),
-    });
+    static Sprite Load(string name) => ArtLibrary.Load($"share/{name}.svg");
 
-    public static readonly Sprite Card = new("share-card", 1032, 760, new Shape[]
-    {
-        new RectShape(new(3, 3), new(1026, 754), 48, new Paint(Rgba.Hex("#f6f8fc"), Rgba.Hex("#e4e9f2"), Ink, 5)),
-    });
-
-    public static readonly Sprite Handle = new("share-handle", 120, 12, new Shape[]
-    {
-        new RectShape(Vector2.Zero, new(120, 12), 6, Paint.Solid(Rgba.Hex("#c3c9d6"))),
-    });
-
-    public static readonly Sprite TextBox = new("share-text-box", 960, 380, new Shape[]
-    {
-        new RectShape(new(2, 2), new(956, 376), 24, Paint.Outlined(Rgba.White, Rgba.Hex("#c9d0de"), 3)),
-    });
-
-    public static readonly Sprite Primary = new("share-primary", 440, 120, new Shape[]
-    {
-        new RectShape(new(2, 2), new(436, 116), 58, new Paint(Rgba.Hex("#3d8bff"), Rgba.Hex("#2261c9"), Ink, 4)),
-    });
-
-    public static readonly Sprite Secondary = new("share-secondary", 440, 120, new Shape[]
-    {
-        new RectShape(new(2, 2), new(436, 116), 58, new Paint(Rgba.White, Rgba.Hex("#e9edf5"), Rgba.Hex("#9aa3b5"), 4)),
-    });
+    public static readonly Sprite Dim = Load("share-dim");
+    public static readonly Sprite Card = Load("share-card");
+    public static readonly Sprite Handle = Load("share-handle");
+    public static readonly Sprite TextBox = Load("share-text-box");
+    public static readonly Sprite Primary = Load("share-primary");
+    public static readonly Sprite Secondary = Load("share-secondary");
 }

@@ -2,61 +2,76 @@ using System.Numerics;
 
 namespace Brakkor.Platform.Graphics;
 
-/// <summary>How a shape is painted: a fill (optionally a vertical gradient from <see cref="Fill"/> at the
-/// top of the shape to <see cref="FillBottom"/> at its bottom) and an outline.</summary>
-public readonly record struct Paint(Rgba Fill, Rgba? FillBottom = null, Rgba? Outline = null, float OutlineWidth = 0)
-{
-    public static Paint Solid(Rgba fill) => new(fill);
-    public static Paint Outlined(Rgba fill, Rgba outline, float width) => new(fill, null, outline, width);
-    public static Paint Stroke(Rgba colour, float width) => new(Rgba.Clear, null, colour, width);
-}
-
-/// <summary>One shape of a vector sprite, in the sprite's own units (origin top left, y down).</summary>
-public abstract record Shape(Paint Paint);
-
-public sealed record PolygonShape(Vector2[] Points, Paint Paint) : Shape(Paint);
-
-public sealed record CircleShape(Vector2 Center, float Radius, Paint Paint) : Shape(Paint);
-
-public sealed record EllipseShape(Vector2 Center, Vector2 Radii, Paint Paint) : Shape(Paint);
-
-public sealed record RectShape(Vector2 Min, Vector2 Size, float CornerRadius, Paint Paint) : Shape(Paint);
-
-/// <summary>An open or closed line of the given width, with round joins and ends.</summary>
-public sealed record LineShape(Vector2[] Points, float Width, Rgba Colour, bool Closed = false)
-    : Shape(new Paint(Colour));
-
-/// <summary>A ring between two radii.</summary>
-public sealed record RingShape(Vector2 Center, float InnerRadius, float OuterRadius, Paint Paint) : Shape(Paint);
-
 /// <summary>
-/// A picture described as vector shapes, baked to a texture by the renderer at a size that suits the
-/// window. <see cref="Width"/> and <see cref="Height"/> are the sprite's own units; in the world it
-/// measures <see cref="Width"/> / <see cref="UnitsPerWorldUnit"/> across.
+/// A picture drawn from an SVG file, baked to a texture by the renderer at a size that suits the
+/// window. <see cref="Width"/> and <see cref="Height"/> are the file's viewBox, in the sprite's own
+/// units; in the world it measures <see cref="Width"/> / <see cref="UnitsPerWorldUnit"/> across, with
+/// <see cref="Pivot"/> (in sprite units, from the top left) on its object's position.
+/// The art can be replaced while the game runs (live art): every replacement raises <see cref="Version"/>,
+/// and the renderer bakes the sprite again when it sees a new version.
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(string name, float width, float height, IReadOnlyList<Shape> shapes, float unitsPerWorldUnit = 100f)
+    volatile SvgArt _art;
+    int _version;
+    int _reportedVersion = -1;
+    volatile string? _artFile;
+
+    public Sprite(string name, SvgArt art, string? sourcePath = null)
     {
         Name = name;
-        Width = width;
-        Height = height;
-        Shapes = shapes;
-        UnitsPerWorldUnit = unitsPerWorldUnit;
+        SourcePath = sourcePath;
+        _art = art;
     }
 
     public string Name { get; }
-    public float Width { get; }
-    public float Height { get; }
-    public IReadOnlyList<Shape> Shapes { get; }
-    public float UnitsPerWorldUnit { get; }
 
-    /// <summary>A soft shadow under the whole sprite, offset down-right, in sprite units (0 for none).</summary>
-    public Vector2 ShadowOffset { get; init; }
-    public float ShadowAlpha { get; init; } = 0.35f;
+    /// <summary>The file the art came from (null for art made in memory).</summary>
+    public string? SourcePath { get; }
+
+    /// <summary>The art now: its SVG bytes and what its root element says.</summary>
+    public SvgArt Art => _art;
+
+    public float Width => _art.Width;
+    public float Height => _art.Height;
+    public float UnitsPerWorldUnit => _art.UnitsPerWorldUnit;
+    public Vector2 Pivot => _art.Pivot;
+
+    /// <summary>Raised each time the art is replaced.</summary>
+    public int Version => Volatile.Read(ref _version);
 
     /// <summary>Size of the sprite in world units.</summary>
     public Vector2 WorldSize => new(Width / UnitsPerWorldUnit, Height / UnitsPerWorldUnit);
+
+    /// <summary>Puts new art in place (from any thread); the renderer picks it up on its next draw.</summary>
+    /// <param name="file">Where the new art was read from, named in the error line if it cannot be drawn.</param>
+    public void Replace(SvgArt art, string? file = null)
+    {
+        _artFile = file;
+        _art = art;
+        Interlocked.Increment(ref _version);
+    }
+
+    /// <summary>The sprite stretched to <paramref name="width"/> x <paramref name="height"/> pixels:
+    /// RGBA, straight alpha, rows top to bottom (the placeholder when the art is broken).</summary>
+    public byte[] Rasterize(int width, int height)
+    {
+        int version = Version;
+        var art = _art;
+        var pixels = SvgRasterizer.TryRasterize(art, width, height, out var error);
+        if (pixels != null) return pixels;
+        ReportBroken(error!, version);
+        return SvgRasterizer.Placeholder(width, height);
+    }
+
+    /// <summary>One error line naming the file per version of broken art, however often it is baked.</summary>
+    /// <param name="file">The file the broken art was read from, when not <see cref="SourcePath"/> (live art).</param>
+    internal void ReportBroken(string error, int? version = null, string? file = null)
+    {
+        int v = version ?? Version;
+        if (Interlocked.Exchange(ref _reportedVersion, v) == v) return;
+        ArtLibrary.Error($"Art {file ?? _artFile ?? SourcePath ?? Name} cannot be drawn ({error}); it shows as the placeholder.");
+    }
 
     /// <summary>Free for the renderer to keep its baked texture.</summary>
     public object? HostHandle { get; set; }

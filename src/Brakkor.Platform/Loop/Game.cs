@@ -33,6 +33,7 @@ public sealed class Game : IDisposable
     readonly List<SceneObject> _removeQueue = new();
     readonly List<(SceneObject obj, double due)> _delayedRemovals = new();
     readonly CopyPool _copies = new();
+    readonly List<SceneObject> _covers = new();
     bool _quitHandled;
     int _removedSinceCompact;
 
@@ -47,10 +48,12 @@ public sealed class Game : IDisposable
         Audio = new AudioSystem();
         Resources = new ResourceRegistry();
         Random = new GameRandom(services.Seed);
+        EffectsRandom = new GameRandom(services.Seed ^ EffectsSeedMix);
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
         Ads = services.CreateAds?.Invoke(this) ?? new SimulatedAdNetwork(this, new AdNetworkSettings());
         Android = new AndroidBridge(this);
+        BackKey = new BackKeyRouter();
     }
 
     public GameServices Services { get; }
@@ -72,7 +75,14 @@ public sealed class Game : IDisposable
     public InputState Input { get; }
     public AudioSystem Audio { get; }
     public ResourceRegistry Resources { get; }
+    /// <summary>The game's random numbers: spawns, coin scatter, everything that changes what happens.</summary>
     public GameRandom Random { get; }
+
+    /// <summary>Random numbers for what is only seen or heard (effects, camera shakes): drawing from them
+    /// never moves <see cref="Random"/>, so a seeded battle replays from the game's inputs alone.</summary>
+    public GameRandom EffectsRandom { get; }
+
+    const int EffectsSeedMix = 0x3ff3c7;
     public UiSystem Ui { get; }
     public PhysicsWorld Physics { get; }
 
@@ -82,6 +92,9 @@ public sealed class Game : IDisposable
     /// <summary>The device's classes and activity, reached by name.</summary>
     public AndroidBridge Android { get; }
 
+    /// <summary>Where the back key goes: the topmost taker that wants it.</summary>
+    public BackKeyRouter BackKey { get; }
+
     /// <summary>True while <see cref="Frame"/> runs; scene loads asked for then wait for its end.</summary>
     public bool InFrame { get; private set; }
 
@@ -89,6 +102,28 @@ public sealed class Game : IDisposable
 
     /// <summary>Asks the host to close the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
+
+    // ---- covers ------------------------------------------------------------------------------
+
+    /// <summary>True while something covers the whole game as a phone's system would (a full-screen ad,
+    /// the share chooser). The game then stands still as an app sent to the background: no frame
+    /// updates, physics steps, routines or delayed calls, and no game time passes; only the covers run
+    /// (in real time), events are still handed over, and the back key still goes to its takers.</summary>
+    public bool Covered => _covers.Count > 0;
+
+    /// <summary>A root object that covers the game from now until it is removed.</summary>
+    public void Cover(SceneObject root)
+    {
+        if (root.Parent != null) throw new InvalidOperationException($"'{root.Name}' is not a root object, so it cannot cover the game.");
+        if (!_covers.Contains(root)) _covers.Add(root);
+    }
+
+    bool RunsWhileCovered(Part p)
+    {
+        var root = p.Owner.Root;
+        for (int i = 0; i < _covers.Count; i++) if (_covers[i] == root) return true;
+        return false;
+    }
 
     // ---- the frame ---------------------------------------------------------------------------
 
@@ -100,40 +135,21 @@ public sealed class Game : IDisposable
         {
             Time.BeginFrame(realDelta);
 
-            // 1. events handed over from other threads
+            // 1. events handed over from other threads, and saves that met another program's lock
             MainLoop.Drain();
+            Store.RetryPendingWrites();
 
-            // 2. input, then the widgets' presses and clicks
+            // 2. input, then the widgets' presses and clicks (by the pointer, then by the focus keys),
+            //    then the back key
             Ui.UpdatePointerBlock();
             Input.Poll();
             Ui.HandlePointer();
+            Ui.Focus.Update(Input);
+            BackKey.Route(Input);
 
-            // 3. parts created since the last frame start
-            RunStarts();
-
-            // 4. fixed steps while the accumulated game time allows
-            _fixedAccumulator += Time.FrameDelta;
-            while (_fixedAccumulator + 1e-6 >= GameTime.FixedStep)
-            {
-                _fixedAccumulator -= GameTime.FixedStep;
-                Time.EnterFixedStep();
-                WalkPhysicsStep();
-                Physics.Step(GameTime.FixedStep);
-                Physics.DispatchEvents();
-                Time.LeaveFixedStep();
-                RunStarts();
-            }
-
-            // 5. parts created in the steps start, then every frame update
-            RunStarts();
-            WalkFrame();
-
-            // 6. routines and delayed calls whose waits have passed
-            Routines.Update();
-            DueDelayedRemovals();
-
-            // 7. removals asked for this frame
-            ApplyRemovals();
+            _covers.RemoveAll(static c => c.IsDestroyed);
+            if (Covered) CoveredFrame();
+            else GameFrame();
         }
         finally
         {
@@ -145,21 +161,69 @@ public sealed class Game : IDisposable
         // 9. the host draws after this returns
     }
 
+    /// <summary>Under a cover only the covers run, and the game's clock stands still.</summary>
+    void CoveredFrame()
+    {
+        Time.Hold();
+        Input.GameStoodStill();
+        RunStarts(coveredOnly: true);
+        WalkFrame(coveredOnly: true);
+        ApplyRemovals();
+    }
+
+    /// <summary>Frame steps 3 to 7.</summary>
+    void GameFrame()
+    {
+        // 3. parts created since the last frame start
+        RunStarts();
+
+        // 4. fixed steps while the accumulated game time allows
+        _fixedAccumulator += Time.FrameDelta;
+        while (_fixedAccumulator + 1e-6 >= GameTime.FixedStep)
+        {
+            _fixedAccumulator -= GameTime.FixedStep;
+            Time.EnterFixedStep();
+            WalkPhysicsStep();
+            Physics.Step(GameTime.FixedStep);
+            Physics.DispatchEvents();
+            Time.LeaveFixedStep();
+            RunStarts();
+        }
+
+        // 5. parts created in the steps start, then every frame update
+        RunStarts();
+        WalkFrame();
+
+        // 6. routines and delayed calls whose waits have passed
+        Routines.Update();
+        DueDelayedRemovals();
+
+        // 7. removals asked for this frame
+        ApplyRemovals();
+    }
+
     double _fixedAccumulator;
 
-    void RunStarts()
+    /// <summary>How far the game's time has run past the last fixed step, as a share of a step (0 to 1):
+    /// the renderer draws bodies that far between their last two steps (<see cref="Physics.DrawnPose"/>).</summary>
+    public float StepFraction => (float)Math.Clamp(_fixedAccumulator / GameTime.FixedStep, 0, 1);
+
+    void RunStarts(bool coveredOnly = false)
     {
         // Parts created by a start (an enemy's target point, the ship's weapon) start in the same pass.
+        // Under a cover the game's own parts keep their places in the queue for later.
+        int kept = 0;
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var p = _startQueue[i];
             if (p.Destroyed || p.Started) continue;
             if (!p.Owner.ActiveInHierarchy) { p.StartQueued = false; continue; }
+            if (coveredOnly && !RunsWhileCovered(p)) { _startQueue[kept++] = p; continue; }
             p.Started = true;
             p.StartQueued = false;
             p.InvokeStart();
         }
-        _startQueue.Clear();
+        _startQueue.RemoveRange(kept, _startQueue.Count - kept);
     }
 
     void WalkPhysicsStep()
@@ -172,13 +236,15 @@ public sealed class Game : IDisposable
         }
     }
 
-    void WalkFrame()
+    void WalkFrame(bool coveredOnly = false)
     {
         int count = _frameParts.Count;
         for (int i = 0; i < count; i++)
         {
             var p = _frameParts[i];
-            if (p.Started && !p.Destroyed && p.Owner.ActiveInHierarchy) p.InvokeFrame();
+            if (!p.Started || p.Destroyed || !p.Owner.ActiveInHierarchy) continue;
+            if (coveredOnly && !RunsWhileCovered(p)) continue;
+            p.InvokeFrame();
         }
     }
 

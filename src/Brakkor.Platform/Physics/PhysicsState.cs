@@ -77,6 +77,9 @@ internal sealed class BodyState
     /// <summary>Joints with this body at one end: such pairs never collide.</summary>
     public int JointCount;
 
+    /// <summary>The poses of the last two steps, for drawing between them (<see cref="DrawnPose"/>).</summary>
+    public StepPoses Poses;
+
     public JVector GoodPosition;
     public JQuaternion GoodOrientation = JQuaternion.Identity;
     public bool NaNReported;

@@ -8,6 +8,8 @@ namespace Brakkor.Platform.Physics;
 /// <summary>Which colliders meet: layers, ignored pairs, joined bodies, triggers and in-plane pushes.</summary>
 public sealed partial class PhysicsWorld
 {
+    readonly Filters _filters;
+
     // Which layers meet: bit b of _layerMasks[a] is set when layer a meets layer b.
     readonly uint[] _layerMasks = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
 
@@ -82,10 +84,16 @@ public sealed partial class PhysicsWorld
                 return false;
             }
             // Every body keeps to the play plane, so a push along z can never be answered and would come
-            // out enormous: bodies pressed deep into each other were thrown far away. Push in the plane only.
+            // out enormous: bodies pressed deep into each other were thrown far away. Push in the plane only;
+            // an overlap with no way out in the plane is not pushed, but it is still a contact.
             normal.Z = 0;
             float length = normal.Length();
-            if (length < 0.1f) return false;
+            if (length < 0.1f)
+            {
+                if (shapeA is ColliderShape ca && shapeB is ColliderShape cb && penetration >= 0)
+                    physics.RecordUnpushedContact(ca, cb, pointA, pointB);
+                return false;
+            }
             normal *= 1f / length;
             return next?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
         }

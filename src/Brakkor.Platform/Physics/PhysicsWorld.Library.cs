@@ -208,6 +208,7 @@ public sealed partial class PhysicsWorld
         else rigid.SetMassInertia(in inertia, mass);
         b.GoodPosition = rigid.Position;
         b.GoodOrientation = rigid.Orientation;
+        b.Poses.Snap(obj.Position, rotation);
     }
 
     float Share(int index, float total, int count) => total > 0 ? _partScratch[index].weight / total : 1f / count;
@@ -332,6 +333,7 @@ public sealed partial class PhysicsWorld
         }
         b.GoodPosition = rigid.Position;
         b.GoodOrientation = rigid.Orientation;
+        b.Poses.Snap(obj.Position, rotation);
     }
 
     /// <summary>The body leaves the simulation (deactivated or removed); it keeps its velocities for a return.</summary>
@@ -351,6 +353,7 @@ public sealed partial class PhysicsWorld
         b.DriveTargetSet = false;
         b.DrivenLastStep = false;
         b.PendingForce = Vector3.Zero;
+        b.Poses.Known = false;
     }
 
     bool ShapeInWorld(ColliderState c) => c.Still != null || c.Attached?.Rigid != null;

@@ -11,7 +11,8 @@ public sealed partial class PhysicsWorld
     {
         Array.Clear(_events, 0, _eventCount);
         _eventCount = 0;
-        _begunThisStep.Clear();
+        (_touchingBefore, _touchingNow) = (_touchingNow, _touchingBefore);
+        _touchingNow.Clear();
         (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
         _triggersNow.Clear();
         _steps++;
@@ -21,10 +22,8 @@ public sealed partial class PhysicsWorld
         ApplyDrivesAndForces(dt);
         _world.Step(dt, multiThread: false);
         FlowBack();
-        CollectStays();
+        CollectContacts();
     }
-
-    /// <summary>Sends the contacts and trigger entries of the last step to the parts, begins first, then
 
     void ApplyDrivesAndForces(float dt)
     {
@@ -104,7 +103,9 @@ public sealed partial class PhysicsWorld
                 }
             }
             var rotation = FromJ(b.GoodOrientation);
-            b.Object.SetWorldPoseFromPhysics((Vector3)b.GoodPosition - Vector3.Transform(b.CenterOfMass, rotation), rotation);
+            var position = (Vector3)b.GoodPosition - Vector3.Transform(b.CenterOfMass, rotation);
+            b.Object.SetWorldPoseFromPhysics(position, rotation);
+            b.Poses.Stepped(position, rotation);
         }
     }
 

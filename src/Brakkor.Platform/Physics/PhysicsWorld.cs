@@ -26,6 +26,9 @@ namespace Brakkor.Platform.Physics;
 /// A still collider moved by code every frame (a projectile with no body) still meets dynamic bodies.</para>
 /// <para><see cref="IgnoreContacts"/> works per collider pair (shape pair in the library), so one shape of a
 /// composite body can ignore another body while its other shapes still collide.</para>
+/// <para>A pair's first step of touching is its contact begin and every later step of touching a stay, for
+/// every kind of body: faces within a hair's breadth count (a swept body is held just off a wall), and
+/// an overlap that the play plane cannot push apart is reported though it is not pushed.</para>
 /// <para>Bodies never sleep: contact-stay reports and triggers then hold for resting bodies too.
 /// The world steps on the calling thread, so the filters need no locking.</para>
 /// <para>The class is split by concern: this file holds the public calls and the parts coming and
@@ -75,9 +78,9 @@ public sealed partial class PhysicsWorld : IDisposable
             // crowded battle each further pass cost about as much as the rest of the narrow phase.
             CcdIterations = 1,
         };
-        var filters = new Filters(this, _world.NarrowPhaseFilter);
-        _world.BroadPhaseFilter = filters;
-        _world.NarrowPhaseFilter = filters;
+        _filters = new Filters(this, _world.NarrowPhaseFilter);
+        _world.BroadPhaseFilter = _filters;
+        _world.NarrowPhaseFilter = _filters;
         _onBeginCollide = OnBeginCollide;
         _pairHasPurgedSerial = pair => pair.Item1 == _purgedSerial || pair.Item2 == _purgedSerial;
     }

@@ -36,6 +36,8 @@ public abstract class Part
     public ResourceRegistry Resources => Game.Resources;
     public IGameLog Log => Game.Log;
     public GameRandom Random => Game.Random;
+    /// <summary>For what is only seen or heard; see <see cref="Platform.Game.EffectsRandom"/>.</summary>
+    public GameRandom EffectsRandom => Game.EffectsRandom;
     public IFiles Files => Game.Files;
     public GameServices Services => Game.Services;
 

@@ -13,6 +13,7 @@ public sealed class GameTime
     public const float MaxFrameDelta = 0.1f;
 
     float _scale = 1f;
+    double _frameStartNow;
 
     /// <summary>Game time since the game started, in seconds.</summary>
     public double NowPrecise { get; private set; }
@@ -48,9 +49,19 @@ public sealed class GameTime
         UnscaledDelta = MathF.Min(realDelta, MaxFrameDelta);
         UnscaledNow += UnscaledDelta;
         FrameDelta = UnscaledDelta * _scale;
+        _frameStartNow = NowPrecise;
         NowPrecise += FrameDelta;
         Delta = FrameDelta;
         FrameCount++;
+    }
+
+    /// <summary>Takes this frame's game time back: the game stands still under a cover, while the real
+    /// time (<see cref="UnscaledDelta"/>) that the cover itself counts in goes on.</summary>
+    internal void Hold()
+    {
+        NowPrecise = _frameStartNow;
+        FrameDelta = 0;
+        Delta = 0;
     }
 
     internal void EnterFixedStep() => Delta = FixedStep;

@@ -5,16 +5,29 @@ namespace Brakkor.Platform.UI;
 
 /// <summary>
 /// The canvases of the game and the pointer's way into them: the top-most widget under the pointer
-/// takes a press, and a release over the same button clicks it. A modal canvas (a full-screen ad)
-/// takes the pointer away from the game and from every canvas below it.
+/// takes a press, and a release over the same button clicks it. A press that travels more than
+/// <see cref="DragThreshold"/> from where it began is a drag (a scroll of a list, a steer) and clicks
+/// nothing. A modal canvas (a full-screen ad) takes the pointer away from the game and from every canvas
+/// below it.
 /// </summary>
 public sealed class UiSystem
 {
+    /// <summary>Canvas units a press may wander and still click: a finger's wobble, not a scroll.</summary>
+    public const float DragThreshold = 24f;
+
     readonly Game _game;
     readonly List<Canvas> _canvases = new();
     Button? _pressed;
+    Vector2 _pressedAt;
 
-    internal UiSystem(Game game) => _game = game;
+    internal UiSystem(Game game)
+    {
+        _game = game;
+        Focus = new UiFocus(this);
+    }
+
+    /// <summary>The keyboard's and gamepad's focus among the buttons.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>Window pixels per canvas unit; the host keeps it up to date as the window changes.</summary>
     public float PixelsPerCanvasUnit { get; set; } = 0.5f;
@@ -85,8 +98,15 @@ public sealed class UiSystem
             if (b != null && b.Interactable)
             {
                 _pressed = b;
+                _pressedAt = input.PointerPosition;
                 b.IsPressed = true;
             }
+        }
+        else if (_pressed != null && Vector2.Distance(input.PointerPosition, _pressedAt) > DragThreshold)
+        {
+            // A drag, also when it ends in this very frame: the press lets go of its button.
+            _pressed.IsPressed = false;
+            _pressed = null;
         }
         else if (input.RawPointerUp && _pressed != null)
         {

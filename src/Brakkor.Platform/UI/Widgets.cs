@@ -84,6 +84,12 @@ public sealed class Button : Part
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The keyboard's focus may land here (off for a button that has a key of its own, like pause).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Where the focus lands first when this button's view comes up.</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>True while the pointer that pressed the button is still down.</summary>
     public bool IsPressed { get; internal set; }
 

@@ -10,7 +10,7 @@ namespace Brakkor.Ads;
 /// <summary>
 /// The one ad manager of the run: banner, interstitial and rewarded video. It also routes the screens
 /// after an interstitial (<see cref="NextScreen"/>), mutes the game while a full-screen ad shows, pays the
-/// rewarded video's coins, and quits on the back key in the main menu. Its object lives in the splash
+/// rewarded video's coins, and quits on the back key in the main menu when nothing above takes it. Its object lives in the splash
 /// scene and survives every later load; a second manager removes itself.
 /// </summary>
 public sealed class AdsManager : Part
@@ -52,6 +52,8 @@ public sealed class AdsManager : Part
         }
         inst = this;
         Game.KeepAlive(Owner);
+        // Below everything else that takes the back key: what is left of it quits from the main menu.
+        Game.BackKey.Add(this, BackLayer.Application, QuitFromMenu);
 
         if (useTestID)
         {
@@ -86,9 +88,13 @@ public sealed class AdsManager : Part
         rewardBasedVideo.OnAdLeavingApplication += RewardVideo_OnAdLeavingApplication;
     }
 
-    protected override void OnFrame()
+    /// <summary>The back key quits in the main menu, once nothing above it (an ad, a panel, the hangar
+    /// view) took it; in every other scene it does nothing here.</summary>
+    bool QuitFromMenu()
     {
-        if (Input.KeyWentDown(Key.Escape) && Scenes.ActiveName == SceneNames.Main) Game.Quit();
+        if (Scenes.ActiveName != SceneNames.Main) return false;
+        Game.Quit();
+        return true;
     }
 
     protected override void OnQuit()

@@ -15,7 +15,6 @@ public sealed class HPshow : Part
 {
     public float HP;
     public float HPAll;
-    public bool bloodPlayDO;
     public SceneObject? cameraOBJ;
     public Slider? myHelthSlider;
 
@@ -37,13 +36,5 @@ public sealed class HPshow : Part
         if (gameManage.inst?.myGameState == gameState.Playing) myHelthSlider?.Owner.SetActive(true);
         HP -= HPdown;
         if (myHelthSlider != null) myHelthSlider.Value = HP;
-        if (HP > 0) bloodPlayDO = true;
-    }
-
-    /// <summary>Kept for scene data that may start it; clears the display flag after 1.5 s.</summary>
-    IEnumerator waitBloodPlay()
-    {
-        yield return Wait.Seconds(1.5f);
-        bloodPlayDO = false;
     }
 }

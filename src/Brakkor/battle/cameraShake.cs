@@ -32,7 +32,7 @@ public sealed class cameraShake : Part
         }
         _left -= Time.Delta;
         float a = _left > 0 ? _amount : 0;
-        _camera.ShakeOffset = new Vector2(Random.Range(-a, a), Random.Range(-a, a));
+        _camera.ShakeOffset = new Vector2(EffectsRandom.Range(-a, a), EffectsRandom.Range(-a, a));
     }
 }
 

@@ -7,8 +7,8 @@ using Brakkor.Platform.Time;
 namespace Brakkor.Battle;
 
 /// <summary>
-/// Releases the enemies of one level, <see cref="createCD"/> seconds apart, at x = 25 or −25 and a random
-/// height. The last enemy of level k is of kind k − 1, the new kind of that level; every earlier one is
+/// Releases the enemies of one level, <see cref="createCD"/> seconds apart, at x = ±<see cref="spawnX"/> and a
+/// random height. The last enemy of level k is of kind k − 1, the new kind of that level; every earlier one is
 /// drawn from the kinds introduced before. Levels past the end of the tables replay the last row.
 /// </summary>
 public sealed class create : Part
@@ -18,13 +18,15 @@ public sealed class create : Part
     public Template[] enemyForLevel = Array.Empty<Template>();
     public int level;
     public int levelTemp;
-
-    /// <summary>The columns enemies come in from.</summary>
-    public const float SpawnX = 25f;
+    /// <summary>The columns enemies come in from, at x = ±this; the scene sets it from its tuning.</summary>
+    public float spawnX = 25f;
+    /// <summary>The whole-number heights enemies come in at, both ends included.</summary>
+    public int spawnHeightMin = -20;
+    public int spawnHeightMax = 19;
 
     protected override void OnStart()
     {
-        if (Store.GetInt(Prefs.Level) == 0) Store.SetInt(Prefs.Level, 1);
+        if (Store.GetInt(Prefs.Level) < 1) Store.SetInt(Prefs.Level, 1); // below 1: missing, or edited by hand
         level = Store.GetInt(Prefs.Level);
         if (level >= enemyCountForLevel.Length) level = enemyCountForLevel.Length - 1;
         FindWithTag(Tags.GameManage)!.Get<gameManage>()!.enemyCount = enemyCountForLevel[level];
@@ -40,8 +42,8 @@ public sealed class create : Part
         while (true)
         {
             int total = enemyCountForLevel[level];
-            float x = Random.Range(0, 99) <= 50 ? SpawnX : -SpawnX;
-            float y = Random.Range(-20, 19);
+            float x = Random.Range(0, 99) <= 50 ? spawnX : -spawnX;
+            float y = Random.Range(spawnHeightMin, spawnHeightMax);
             if (levelTemp >= enemyForLevel.Length) levelTemp = enemyForLevel.Length;
             Template kind = created == total - 1
                 ? enemyForLevel[levelTemp - 1]

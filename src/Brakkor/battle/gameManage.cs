@@ -32,6 +32,11 @@ public sealed class gameManage : Part
     public SceneObject? touchPanel;
     public int previousCoin;
     public gameState myGameState = gameState.Null;
+    /// <summary>The count-up climbs by <see cref="countUpLargeStep"/> for sums of this many coins or more,
+    /// else by <see cref="countUpSmallStep"/>; the scene sets all three from its tuning.</summary>
+    public int countUpThreshold = 400;
+    public int countUpSmallStep = 4;
+    public int countUpLargeStep = 8;
 
     /// <summary>Seconds between the last death and the completion panel.</summary>
     public const float CompletePanelDelay = 1.8f;
@@ -45,7 +50,7 @@ public sealed class gameManage : Part
     {
         Time.Scale = 1;
         myGameState = gameState.Playing;
-        if (Store.GetInt(Prefs.Level) == 0) Store.SetInt(Prefs.Level, 1);
+        if (Store.GetInt(Prefs.Level) < 1) Store.SetInt(Prefs.Level, 1); // below 1: missing, or edited by hand
         int level = Store.GetInt(Prefs.Level);
         if (levelText != null) levelText.Value = "level " + Digits(level);
         coinCount = Store.GetInt(Prefs.Coin);
@@ -102,12 +107,12 @@ public sealed class gameManage : Part
     }
 
     /// <summary>Counts <paramref name="text"/> up from 0 to <paramref name="value"/>, one step a frame:
-    /// steps of 4 below 400 coins, of 8 from 400, the last step landing exactly on the value.</summary>
+    /// small steps below the threshold, large ones from it, the last step landing exactly on the value.</summary>
     IEnumerator TextUpdater(Text text, int value)
     {
         int shown = 0;
         text.Value = "0";
-        int step = value < 400 ? 4 : 8;
+        int step = value < countUpThreshold ? countUpSmallStep : countUpLargeStep;
         while (shown < value)
         {
             shown = Math.Min(shown + step, value);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Brakkor.Common;
 using Brakkor.Platform.Graphics;
@@ -13,7 +14,8 @@ namespace Brakkor.Battle;
 /// The player's vehicle. Its health and picture come from the hull in use, its weapon from the weapon
 /// in use, hung from it on a hinge. A drag on the touch surface moves a target by the finger's
 /// displacement since the press, measured from where the ship stood at the last release, and the ship
-/// glides there with a critically damped smoothing. Walls put it back inside; at no health it is destroyed.
+/// glides there with a critically damped smoothing. The keys and a gamepad's stick move the same target at
+/// a steady speed, a short way ahead of the ship. Walls put it back inside; at no health it is destroyed.
 /// </summary>
 public sealed class playerControl : Part
 {
@@ -32,13 +34,28 @@ public sealed class playerControl : Part
     public Vector3 playerPosTemp;
     public gameManage? gm;
     public SceneObject? wqTemp;
+    /// <summary>Logs every use of the wall rule (a developer setting, for checking it in the window).</summary>
+    public bool logWallRule;
+
+    /// <summary>World units a second that a full push of the keys or the stick moves the target.</summary>
+    public float keySpeed = 9f;
+    /// <summary>How far ahead of the ship the keys may carry the target: far enough for the ship to keep up
+    /// its speed under the smoothing, near enough that a wall it presses against does not wind the target
+    /// up beyond it (steering back then answers at once).</summary>
+    public float keyLead = 3f;
 
     /// <summary>How far inside a wall's inner face the ship is put back, in world units.</summary>
     const float WallMargin = 1f;
 
+    /// <summary>Physics steps so far, for the wall rule's log lines.</summary>
+    int _physicsSteps;
+
+    Vector3 _keyTarget;
+    bool _keyTargetLive;
+
     protected override void OnStart()
     {
-        int hull = Store.GetInt(Prefs.BodyUse);
+        int hull = StoredChoice(Prefs.BodyUse, HPs.Length);
         HP = HPs[hull];
         var slider = gameManage.inst!.playerHelthSlider;
         if (slider != null)
@@ -50,12 +67,20 @@ public sealed class playerControl : Part
         player = FindWithTag(Tags.Player);
         gm = FindWithTag(Tags.GameManage)!.Get<gameManage>();
 
-        wqTemp = Instantiate(wq[Store.GetInt(Prefs.WqUse)], Owner.Position, Owner.Rotation);
+        wqTemp = Instantiate(wq[StoredChoice(Prefs.WqUse, wq.Length)], Owner.Position, Owner.Rotation);
         wqTemp.EulerAngles += new Vector3(0, 90, 0);
         wqTemp.Get<Hinge>()!.ConnectedBody = Owner.Get<Body>();
 
         if (body != null) body.Sprite = bodyImage[hull];
         StartRoutine(waitFindWq());
+    }
+
+    /// <summary>The stored hull or weapon, read as the starter (and logged) when it lies outside the catalogue.</summary>
+    int StoredChoice(string key, int length)
+    {
+        int n = Prefs.ChoiceOrStarter(Store, key, length, out bool outside);
+        if (outside) Log.Error(Prefs.OutsideCatalogue(key, Store.GetInt(key), length));
+        return n;
     }
 
     /// <summary>The weapon never collides with the ship that carries it.</summary>
@@ -94,6 +119,37 @@ public sealed class playerControl : Part
         {
             playerPosTemp = player.Position;
         }
+        else if (player != null && Input.Steer != Vector2.Zero)
+        {
+            SteerByKeys(player);
+        }
+        else
+        {
+            _keyTargetLive = false; // let go: the ship stops where it is, as at the end of a drag
+        }
+    }
+
+    /// <summary>The keys carry the target along while held. The drag's anchor follows the ship, so a drag
+    /// that comes next starts from where it stands.</summary>
+    void SteerByKeys(SceneObject ship)
+    {
+        if (!_keyTargetLive)
+        {
+            _keyTarget = ship.Position;
+            velocity = Vector3.Zero;
+            _keyTargetLive = true;
+        }
+        var steer = new Vector3(Input.Steer, 0);
+        var lead = _keyTarget - ship.Position;
+        // A turn drops the part of the lead that points back the other way, so the ship answers at once.
+        var along = Vector3.Normalize(steer);
+        float back = Vector3.Dot(lead, along);
+        if (back < 0) lead -= back * along;
+        lead += steer * (keySpeed * Time.Delta);
+        if (lead.Length() > keyLead) lead = Vector3.Normalize(lead) * keyLead;
+        _keyTarget = ship.Position + lead;
+        ship.Position = Smooth.Damp(ship.Position, _keyTarget, ref velocity, smoothTime, Time.Delta);
+        playerPosTemp = ship.Position;
     }
 
     /// <summary>Where the pointer meets the touch surface, when that is the nearest thing under it.</summary>
@@ -106,8 +162,14 @@ public sealed class playerControl : Part
         return true;
     }
 
+    protected override void OnPhysicsStep() => _physicsSteps++;
+
+    // The wall rule holds on every physics step in which the ship touches a wall, the first one included.
+    protected override void OnContactBegin(in Contact contact) => WallRule(contact);
+    protected override void OnContactStay(in Contact contact) => WallRule(contact);
+
     /// <summary>Walls put the ship back one unit inside their inner face, by name.</summary>
-    protected override void OnContactStay(in Contact contact)
+    void WallRule(in Contact contact)
     {
         var wall = contact.OtherObject;
         if (wall.Tag != Tags.Edge) return;
@@ -120,6 +182,12 @@ public sealed class playerControl : Part
             case ObjectNames.EdgeDown: Owner.Position = new Vector3(p.X, w.Y + (WallMargin + 0.5f * s.Y), p.Z); break;
             case ObjectNames.EdgeLeft: Owner.Position = new Vector3(w.X + (WallMargin + 0.5f * s.X), p.Y, p.Z); break;
             case ObjectNames.EdgeRight: Owner.Position = new Vector3(w.X - (WallMargin + 0.5f * s.X), p.Y, p.Z); break;
+            default: return;
+        }
+        if (logWallRule)
+        {
+            var q = Owner.Position;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Wall rule: {wall.Name} in physics step {_physicsSteps} put the ship at ({q.X:F3}, {q.Y:F3})"));
         }
     }
 

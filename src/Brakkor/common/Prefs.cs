@@ -11,7 +11,7 @@ public static class Prefs
     /// <summary>Coin balance (integer, missing reads 0).</summary>
     public const string Coin = "coin";
 
-    /// <summary>Level the next battle plays, from 1 (integer; missing reads 0, which every battle part turns into 1).</summary>
+    /// <summary>Level the next battle plays, from 1 (integer; missing reads 0, which every battle part turns into 1, as it does any number below 1).</summary>
     public const string Level = "level";
 
     /// <summary>Catalogue index of the hull in use (integer, missing reads 0: the free first hull).</summary>
@@ -43,6 +43,23 @@ public static class Prefs
 
     /// <summary>The pattern of "OpenDate".</summary>
     public const string OpenDateFormat = "dd/MM/yyyy";
+
+    /// <summary>
+    /// The stored choice under "bodyUse" or "wqUse" as an index into a catalogue of
+    /// <paramref name="length"/> items. A stored index outside it (a save from a later version, a hand
+    /// edit) reads as the free starter 0, with <paramref name="outside"/> set so the reader can say so;
+    /// the stored value itself is left alone until the player chooses.
+    /// </summary>
+    public static int ChoiceOrStarter(Platform.Store.IPersistentStore store, string key, int length, out bool outside)
+    {
+        int n = store.GetInt(key);
+        outside = n < 0 || n >= length;
+        return outside ? 0 : n;
+    }
+
+    /// <summary>The error line for a stored choice outside its catalogue.</summary>
+    public static string OutsideCatalogue(string key, int stored, int length) => string.Create(CultureInfo.InvariantCulture,
+        $"The stored \"{key}\" {stored} is outside the catalogue of {length}; item 0 is used until the player chooses.");
 
     /// <summary>Ownership key of hull <paramref name="index"/>: "body" and the index in plain digits.</summary>
     public static string BodyOwned(int index) => BodyPrefix + index.ToString(CultureInfo.InvariantCulture);

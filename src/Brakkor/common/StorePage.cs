@@ -7,7 +7,8 @@ public static class StorePage
 {
     /// <summary>The setting that holds the store's address.</summary>
     public const string Setting = "storePageUrl";
-    public const string DefaultBaseUrl = "https://store.brakkor.example";
+    /// <summary>The local cross-promotion service, which also serves a page for every app id.</summary>
+    public const string DefaultBaseUrl = Brakkor.Promo.PromoAddresses.DefaultStorePage;
 
     /// <summary>This game's package id in the store.</summary>
     public const string BrakkorPackageId = "com.zentilo.brakkor";

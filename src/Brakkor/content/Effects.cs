@@ -174,14 +174,14 @@ public sealed class FxBurst : Part
             _colour[i] = _renderers[i]?.Colour ?? Rgba.White;
 
             float half = p.Spread * 0.5f;
-            float direction = heading + Random.Range(-half, half) * Degrees;
+            float direction = heading + EffectsRandom.Range(-half, half) * Degrees;
             var unit = new Vector2(MathF.Cos(direction), MathF.Sin(direction));
-            _velocity[i] = unit * Random.Range(p.SpeedMin, p.SpeedMax);
+            _velocity[i] = unit * EffectsRandom.Range(p.SpeedMin, p.SpeedMax);
             _offset[i] = unit * p.Offset;
             // A sprite's top is its object's +y, so a turn of (heading - 90°) about z points it along the heading.
-            _angle[i] = p.AlongMotion ? direction - MathF.PI / 2 : Random.Range(0f, MathF.Tau);
-            _spin[i] = Random.Range(-p.Spin, p.Spin) * Degrees;
-            _scale[i] = target.LocalScale * Random.Range(p.SizeMin, p.SizeMax);
+            _angle[i] = p.AlongMotion ? direction - MathF.PI / 2 : EffectsRandom.Range(0f, MathF.Tau);
+            _spin[i] = EffectsRandom.Range(-p.Spin, p.Spin) * Degrees;
+            _scale[i] = target.LocalScale * EffectsRandom.Range(p.SizeMin, p.SizeMax);
             Place(i, 0);
         }
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Brakkor.Ads;
 using Brakkor.Common;
 using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Input;
 using Brakkor.Platform.Physics;
 using Brakkor.Platform.Scenes;
 using Brakkor.Platform.UI;
@@ -70,12 +71,18 @@ public sealed class gameManageMain : Part
     public SceneObject? bottomPanel;
     public SceneObject? storePanel;
 
+    /// <summary>True while the menu shows the hangar view (after PLAY, until HOME).</summary>
+    public bool hangarViewShown;
+
     /// <summary>The game's package id, the "id" of its store page.</summary>
     public const string PackageId = StorePage.BrakkorPackageId;
 
     public const string PurchaseSuccess = "Purchase Success";
 
     static readonly Vector3 Up = new(0, 1, 0), Left = new(-1, 0, 0), Right = new(1, 0, 0);
+
+    /// <summary>Stored choices found outside the catalogue and logged once already.</summary>
+    readonly HashSet<string> _reportedChoices = new();
 
     protected override void OnCreate()
     {
@@ -84,12 +91,23 @@ public sealed class gameManageMain : Part
         if (coinText != null) coinText.Value = Digits(coinCount);
         if (Store.GetInt(Prefs.BodyOwned(0)) == 0) Store.SetInt(Prefs.BodyOwned(0), Prefs.Owned);
         if (Store.GetInt(Prefs.WqOwned(0)) == 0) Store.SetInt(Prefs.WqOwned(0), Prefs.Owned);
-        // Only the ad manager shows the watch-ad button again, once a video is ready.
+        // Hidden until a video is ready: the ad manager shows it when one loads, the start when one still is.
         rewardVideoBtn?.SetActive(false);
         ShipSelect();
+        // The back key leads from the hangar view to the front view, as HOME does.
+        Game.BackKey.Add(this, BackLayer.Screen, () =>
+        {
+            if (!hangarViewShown) return false;
+            HomeClick();
+            return true;
+        });
     }
 
-    protected override void OnActivate() => playBtnAnim?.SetTrigger(AnimatorTriggers.ShowMain);
+    protected override void OnActivate()
+    {
+        hangarViewShown = false;
+        playBtnAnim?.SetTrigger(AnimatorTriggers.ShowMain);
+    }
 
     protected override void OnDeactivate() => playBtnAnim?.SetTrigger(AnimatorTriggers.MainPlay);
 
@@ -102,7 +120,9 @@ public sealed class gameManageMain : Part
             rig?.AddForce(Up * forceCount);
             rig?.AddForce(Left * forceCount / 3);
         }
-        AdsManager.inst?.loadRewardVideo();
+        // A video that is still loaded from before (it loaded during a battle) hears no loaded event
+        // again, so the button shows at once.
+        if (AdsManager.inst?.loadRewardVideo() == true) rewardVideoBtn?.SetActive(true);
     }
 
     /// <summary>The showcase bobs about where it started: pushed back beyond a unit to either side,
@@ -128,7 +148,7 @@ public sealed class gameManageMain : Part
         SetText(HPbodyText, "Blood: " + General(HPbody[n]));
         bool owned = Store.GetInt(Prefs.BodyOwned(n)) == Prefs.Owned;
         ShowOwnership(owned, pieceText_body, btnBuyText_body);
-        if (n == Store.GetInt(Prefs.BodyUse))
+        if (n == BodyInUse())
         {
             Show(pieceText_body, false);
             PlayBtnActive(true);
@@ -153,7 +173,7 @@ public sealed class gameManageMain : Part
         SetText(atkWqText, "Attack: " + General(atkWq[n]));
         bool owned = Store.GetInt(Prefs.WqOwned(n)) == Prefs.Owned;
         ShowOwnership(owned, pieceText_wq, btnBuyText_wq);
-        if (n == Store.GetInt(Prefs.WqUse))
+        if (n == WqInUse())
         {
             Show(pieceText_wq, false);
             PlayBtnActive(true);
@@ -220,21 +240,23 @@ public sealed class gameManageMain : Part
     // ---- buying and choosing -------------------------------------------------------------------
 
     public void btnBuy_body() =>
-        BuyOrUse(bodyNum, Prefs.BodyOwned(bodyNum), Prefs.BodyUse, pieceCount_body[bodyNum], pieceText_body);
+        BuyOrUse(bodyNum, Prefs.BodyOwned(bodyNum), Prefs.BodyUse, BodyInUse(), pieceCount_body[bodyNum], pieceText_body);
 
     public void btnBuy_wq() =>
-        BuyOrUse(wqNum, Prefs.WqOwned(wqNum), Prefs.WqUse, pieceCount_wq[wqNum], pieceText_wq);
+        BuyOrUse(wqNum, Prefs.WqOwned(wqNum), Prefs.WqUse, WqInUse(), pieceCount_wq[wqNum], pieceText_wq);
 
-    void BuyOrUse(int n, string ownedKey, string useKey, int price, Text? priceText)
+    void BuyOrUse(int n, string ownedKey, string useKey, int inUse, int price, Text? priceText)
     {
         if (Store.GetInt(ownedKey) == Prefs.Owned)
         {
-            if (Store.GetInt(useKey) == n) return;
+            if (inUse == n) return;
             Store.SetInt(useKey, n);
             Show(priceText, false);
             PlayBtnActive(true);
             return;
         }
+        // The balance as stored now: coins may have come in (or gone) since the last refresh.
+        coinCount = Store.GetInt(Prefs.Coin);
         if (coinCount < price) return;
         coinCount -= price;
         Store.SetInt(Prefs.Coin, coinCount);
@@ -255,8 +277,8 @@ public sealed class gameManageMain : Part
 
     public void ShipSelect()
     {
-        bodyNum = Store.GetInt(Prefs.BodyUse);
-        wqNum = Store.GetInt(Prefs.WqUse);
+        bodyNum = BodyInUse();
+        wqNum = WqInUse();
         check_body();
         check_wq();
         SetTab(shipBtn, selectedImg);
@@ -267,8 +289,8 @@ public sealed class gameManageMain : Part
 
     public void WeaponSelect()
     {
-        bodyNum = Store.GetInt(Prefs.BodyUse);
-        wqNum = Store.GetInt(Prefs.WqUse);
+        bodyNum = BodyInUse();
+        wqNum = WqInUse();
         check_wq();
         check_body();
         SetTab(weaponBtn, selectedImg);
@@ -285,9 +307,17 @@ public sealed class gameManageMain : Part
 
     // ---- the menu ------------------------------------------------------------------------------
 
-    public void MainPlayClick() => playBtnAnim?.SetTrigger(AnimatorTriggers.MainPlay);
+    public void MainPlayClick()
+    {
+        hangarViewShown = true;
+        playBtnAnim?.SetTrigger(AnimatorTriggers.MainPlay);
+    }
 
-    public void HomeClick() => playBtnAnim?.SetTrigger(AnimatorTriggers.Home);
+    public void HomeClick()
+    {
+        hangarViewShown = false;
+        playBtnAnim?.SetTrigger(AnimatorTriggers.Home);
+    }
 
     public void btnPlay() => Scenes.Load(SceneIndex.Battle);
 
@@ -305,6 +335,18 @@ public sealed class gameManageMain : Part
     }
 
     // ---- small helpers -------------------------------------------------------------------------
+
+    int BodyInUse() => StoredChoice(Prefs.BodyUse, body.Length);
+
+    int WqInUse() => StoredChoice(Prefs.WqUse, wq.Length);
+
+    /// <summary>The stored choice, read as the starter when it lies outside the catalogue (logged once).</summary>
+    int StoredChoice(string key, int length)
+    {
+        int n = Prefs.ChoiceOrStarter(Store, key, length, out bool outside);
+        if (outside && _reportedChoices.Add(key)) Log.Error(Prefs.OutsideCatalogue(key, Store.GetInt(key), length));
+        return n;
+    }
 
     static void Show(Text? text, bool shown) => text?.Owner.SetActive(shown);
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Brakkor.Common;
+using Brakkor.Platform.Input;
 using Brakkor.Platform.Net;
 using Brakkor.Platform.Scenes;
 using Brakkor.Platform.Store;
@@ -13,18 +14,29 @@ namespace Brakkor.Promo;
 /// <summary>
 /// The more-games panel. It asks the cross-promotion service for the list of the studio's other games at
 /// most once a day (the first opening of a day, and again until one answer has been read), keeps the
-/// last answer in the store, and 0.4 s after reading an answer makes one tile per game.
+/// last answer in the store, and 0.4 s after reading an answer makes one tile per game, from the resource
+/// "GameDetail". The request has a time limit and is dropped, connection and all, when the panel goes.
 /// </summary>
 public sealed class MoreGames : Part
 {
     public static MoreGames? inst;
 
-    public string privecyPolicyLink = "http://127.0.0.1:5080/privacypolicy.html";
+    /// <summary>Seconds the list request may take, answer and all.</summary>
+    public const float RequestTimeLimit = 15f;
+
+    /// <summary>The most tiles the panel makes: a longer list is cut (it scrolls, but nobody reads 5,000 games,
+    /// and every tile loads an icon).</summary>
+    public const int MaxGames = 30;
+
+    /// <summary>How much of an answer the log keeps.</summary>
+    public const int LoggedAnswerLength = 300;
+
+    public string privecyPolicyLink = PromoAddresses.DefaultPrivacyPolicy;
     public SceneObject? content;
     public SceneObject? errorText;
     public SceneObject? loaderImage;
     public string myPackageName = StorePage.BrakkorPackageId;
-    public string ServiceURL = "http://127.0.0.1:5080/Pellory/AdService/getGameAd.php";
+    public string ServiceURL = PromoAddresses.DefaultService;
     public string currentDate = "";
     public string url = "";
     public List<string> gameName = new();
@@ -32,12 +44,17 @@ public sealed class MoreGames : Part
     public List<string> gameLink = new();
     public List<string> iconImageLink = new();
 
-    /// <summary>The template every tile is made from.</summary>
-    public Template? tileTemplate;
-
     SavedData _saved = null!;
+    readonly CancellationTokenSource _request = new();
 
-    protected override void OnCreate() => inst = this;
+    protected override void OnCreate()
+    {
+        inst = this;
+        Game.BackKey.Add(this, BackLayer.Panel, () => { DestroyThis(); return true; }); // back closes the panel
+    }
+
+    /// <summary>The panel is closed or the game ends: an answer still on its way is not waited for.</summary>
+    protected override void OnDestroy() => _request.Cancel();
 
     protected override void OnStart()
     {
@@ -68,12 +85,16 @@ public sealed class MoreGames : Part
 
     IEnumerator WaitForRequest()
     {
-        var request = Game.Web.PostFormAsync(ServiceURL, new[] { new KeyValuePair<string, string>("appId", myPackageName) });
+        var request = Game.Web.PostFormAsync(ServiceURL, new[] { new KeyValuePair<string, string>("appId", myPackageName) },
+            timeout: TimeSpan.FromSeconds(RequestTimeLimit), cancel: _request.Token);
         yield return Wait.Until(() => request.IsCompleted);
-        var answer = request.Result;
+        // A web client that throws is a failed request like any other.
+        var answer = request.IsCompletedSuccessfully
+            ? request.Result
+            : new WebResponse(true, "The cross-promotion request failed: " + (request.Exception?.GetBaseException().Message ?? "cancelled"), 0, null, false);
         if (answer.TransportError)
         {
-            Log.Info(answer.Error);
+            Log.Error(answer.Error);
             loaderImage?.SetActive(false);
             errorText?.SetActive(true);
             yield break;
@@ -85,7 +106,7 @@ public sealed class MoreGames : Part
             Log.Error("The cross-promotion answer is larger than the game reads; it is ignored.");
             yield break;
         }
-        Log.Info(answer.Text);
+        Log.Info(Shortened(answer.Text));
         _saved.jsonDataString = answer.Text;
         if (Processjson(answer.Text)) Store.SetString(Prefs.OpenDate, Today());
     }
@@ -112,18 +133,32 @@ public sealed class MoreGames : Part
             Log.Error("The cross-promotion answer could not be read: " + e.Message);
             return false;
         }
+        if (gameName.Count > MaxGames)
+        {
+            Log.Info($"The cross-promotion list has {gameName.Count} games; the panel shows the first {MaxGames}.");
+            int extra = gameName.Count - MaxGames;
+            gameName.RemoveRange(MaxGames, extra);
+            gameDescription.RemoveRange(MaxGames, extra);
+            iconImageLink.RemoveRange(MaxGames, extra);
+            gameLink.RemoveRange(MaxGames, extra);
+        }
         CallLater(DelayedCalls.GenerateList, 0.4f);
         return true;
     }
+
+    /// <summary>An answer as the log keeps it: the first few hundred characters and how long it was.</summary>
+    static string Shortened(string text) =>
+        text.Length <= LoggedAnswerLength ? text : $"{text[..LoggedAnswerLength]}... ({text.Length} characters)";
 
     /// <summary>A value in its text form: strings as they are, anything else as written.</summary>
     static string TextOf(JsonElement e) => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : e.GetRawText();
 
     public void GenerateList()
     {
-        if (content != null && tileTemplate != null)
+        var tile = Resources.LoadTemplate(ResourcePaths.GameDetail);
+        if (content != null && tile != null)
             for (int i = 0; i < gameName.Count; i++)
-                Instantiate(tileTemplate, content).Name = i.ToString(CultureInfo.InvariantCulture);
+                Instantiate(tile, content).Name = i.ToString(CultureInfo.InvariantCulture);
         loaderImage?.SetActive(false);
         errorText?.SetActive(content == null || content.ChildCount == 0);
     }

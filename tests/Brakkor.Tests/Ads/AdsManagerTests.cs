@@ -292,10 +292,11 @@ public class RewardedVideoTests
         Assert.True(AdsManager.inst.loadRewardVideo());
         Assert.Equal(0, game.Ads.PendingLoads);
 
-        // Loaded while in battle: no button changes; back in the menu the button starts hidden.
+        // Still loaded from before the battle: back in the menu no loaded event will come for it, so the
+        // hangar's start shows the button at once.
         game.Load(SceneIndex.Battle);
         game.Load(SceneIndex.Main);
-        Assert.False(gameManageMain.inst!.rewardVideoBtn!.ActiveSelf);
+        Assert.True(gameManageMain.inst!.rewardVideoBtn!.ActiveSelf);
         Assert.Equal(0, game.Ads.PendingLoads);
     }
 

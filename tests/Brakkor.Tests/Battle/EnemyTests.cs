@@ -263,5 +263,17 @@ public class PickupTests
         show.hit(20);
         Assert.Equal(30f, show.myHelthSlider.Value);
         Assert.True(barObj.ActiveSelf);
+        game.Seconds(2f);
+        Assert.True(barObj.ActiveSelf); // shown from the first hit on, for good
+    }
+
+    [Theory]
+    [InlineData("bloodPlayDO")]   // a display flag written and never read
+    [InlineData("waitBloodPlay")] // a routine nothing starts
+    public void The_health_display_carries_nothing_that_nothing_uses(string member)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        Assert.Empty(typeof(HPshow).GetMember(member, all));
     }
 }

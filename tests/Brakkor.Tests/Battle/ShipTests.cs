@@ -83,27 +83,60 @@ public class ShipTests
         Assert.Equal(before, ship.Owner.Position);
     }
 
+    /// <summary>Notes where the ship stands right after each step's wall contact (it runs after the ship's own part).</summary>
+    sealed class WallContacts : Part
+    {
+        public readonly List<(int step, Vector3 at)> Seen = new();
+        int _step;
+
+        protected override void OnPhysicsStep() => _step++;
+        protected override void OnContactBegin(in Contact contact) => Note(contact);
+        protected override void OnContactStay(in Contact contact) => Note(contact);
+
+        void Note(in Contact contact)
+        {
+            if (contact.OtherObject.Tag == Tags.Edge) Seen.Add((_step, Owner.Position));
+        }
+    }
+
     [Theory]
-    [InlineData(ObjectNames.EdgeLeft, -30f, 0f, -BattleScene.WallX + 1f, 0f)]
-    [InlineData(ObjectNames.EdgeRight, 30f, 0f, BattleScene.WallX - 1f, 0f)]
-    [InlineData(ObjectNames.EdgeUp, 0f, 30f, 0f, BattleScene.WallTop - 1f)]
-    [InlineData(ObjectNames.EdgeDown, 0f, -30f, 0f, BattleScene.WallBottom + 1f)]
-    public void A_wall_puts_the_ship_back_one_unit_inside_its_inner_face(string wall, float toX, float toY, float x, float y)
+    [InlineData(ObjectNames.EdgeLeft, -1f, 0f, false)]
+    [InlineData(ObjectNames.EdgeRight, 1f, 0f, false)]
+    [InlineData(ObjectNames.EdgeUp, 0f, 1f, false)]
+    [InlineData(ObjectNames.EdgeDown, 0f, -1f, false)]
+    [InlineData(ObjectNames.EdgeLeft, -1f, 0f, true)]
+    [InlineData(ObjectNames.EdgeRight, 1f, 0f, true)]
+    [InlineData(ObjectNames.EdgeUp, 0f, 1f, true)]
+    [InlineData(ObjectNames.EdgeDown, 0f, -1f, true)]
+    public void A_wall_puts_the_ship_one_unit_inside_its_inner_face_on_every_step_it_touches(string name, float dx, float dy, bool thin)
     {
         using var game = BattleKit.Battle();
         game.StopSpawner();
         var ship = game.Ship().Owner;
-        // Drag far toward the wall; the ship glides into it and is put back every step it touches.
+        var contacts = ship.AddPart(new WallContacts());
+        var wall = game.Find(name)!;
+        // A collider half as thick as its wall's scale: the rule (taken from the scale) and a plain collision
+        // (taken from the collider) then leave the ship in different places.
+        if (thin) wall.Get<BoxCollider>()!.Size = new Vector3(dx != 0 ? 0.5f : 1f, dy != 0 ? 0.5f : 1f, 1f);
+        var w = wall.Position;
+        var s = wall.LocalScale;
+        float ruled = dx != 0 ? w.X - dx * (1 + 0.5f * s.X) : w.Y - dy * (1 + 0.5f * s.Y);
+
+        // Hold the finger far beyond the wall: the glide keeps pulling the ship back into it.
         game.Pointer.Press(BattleKit.ScreenAt(0, 0));
-        game.Pointer.Move(BattleKit.ScreenAt(toX / 2, toY / 2));
+        game.Pointer.Move(BattleKit.ScreenAt(dx * 15, dy * 15));
         game.Pointer.Hold(240);
-        game.Pointer.Release();
-        game.Frames(5);
-        // Put back one unit inside; the smoothing may carry it a little way toward the wall again, never into it.
-        var p = ship.Position;
-        float got = toX != 0 ? p.X : p.Y, expected = toX != 0 ? x : y;
-        Assert.InRange(MathF.Abs(got - expected), 0f, 0.15f);
-        Assert.Equal(wall, game.Find(wall)!.Name);
+
+        Assert.True(contacts.Seen.Count >= 3, $"the wall rule ran {contacts.Seen.Count} times");
+        foreach (var (step, at) in contacts.Seen)
+            Assert.Equal(ruled, dx != 0 ? at.X : at.Y, 4);
+        // With the collider as thick as the wall, the glide brings the ship back to it before every step:
+        // from the first touch on, every step touches, and the rule holds in each.
+        if (!thin)
+        {
+            int first = contacts.Seen[0].step;
+            Assert.Equal(Enumerable.Range(first, contacts.Seen.Count), contacts.Seen.Select(c => c.step));
+        }
     }
 
     [Fact]

@@ -39,7 +39,8 @@ public class SpawnerTests
         int kinds = Math.Min(row, EnemyKinds.All.Length);
         // Read each enemy in the frame it appears, before it has moved, then clear it away.
         var spawned = new List<(string kind, float x, float y)>();
-        for (int frame = 0; frame < 60 * 60 && spawned.Count < total; frame++)
+        int frames = (int)((total + 1) * Levels.CreateCD * 60);
+        for (int frame = 0; frame < frames && spawned.Count < total; frame++)
         {
             game.Frame();
             foreach (var e in game.Enemies())
@@ -80,5 +81,42 @@ public class SpawnerTests
         Assert.Contains(spawns, s => s.x < 0);
         Assert.All(spawns, s => Assert.InRange(s.y, -20f, 19f));
         Assert.All(spawns, s => Assert.Equal(MathF.Round(s.y), s.y));
+    }
+    /// <summary>A seeded battle at level 4 with a hit on the ship every half second and a hit effect beside
+    /// it, its enemies read (and cleared away) in the frame each appears.</summary>
+    static List<(string kind, float x, float y)> Spawns(bool shakes, bool effects)
+    {
+        using var game = BattleKit.Battle(level: 4, seed: 21);
+        int total = Levels.EnemyCountForLevel[4];
+        if (!shakes) game.Get<shakeOnActivate>().seconds = 0;
+        var fx = game.Game.Resources.LoadTemplate(Brakkor.Common.ResourcePaths.FxHit)!;
+        var spawned = new List<(string, float, float)>();
+        int frames = (int)((total + 1) * Levels.CreateCD * 60);
+        for (int frame = 0; frame < frames && spawned.Count < total; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                game.Ship().HPdown(0.5f);
+                if (effects) game.Game.Instantiate(fx, new System.Numerics.Vector3(0, 3, 0), System.Numerics.Quaternion.Identity);
+            }
+            game.Frame();
+            foreach (var e in game.Enemies())
+            {
+                spawned.Add((KindOf(e), e.Position.X, e.Position.Y));
+                game.Game.Destroy(e);
+            }
+        }
+        Assert.Equal(total, spawned.Count);
+        return spawned;
+    }
+
+    [Theory]
+    [InlineData(false, true)]  // no camera shakes
+    [InlineData(true, false)]  // no hit effects
+    public void What_is_only_drawn_leaves_a_seeded_battles_spawns_alone(bool shakes, bool effects)
+    {
+        var withAll = Spawns(shakes: true, effects: true);
+        var without = Spawns(shakes, effects);
+        Assert.Equal(withAll, without);
     }
 }

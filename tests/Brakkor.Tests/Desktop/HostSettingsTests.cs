@@ -20,7 +20,7 @@ public class HostSettingsTests
         Assert.Equal(1.0, (double)file["adFillRate"]!);
         Assert.Equal("test", settings[HostSettings.AdsMode]);
         Assert.Equal("1.0", settings[HostSettings.AdFillRate]);
-        Assert.Equal("https://store.brakkor.example", settings[HostSettings.StorePageUrl]);
+        Assert.Equal("http://127.0.0.1:5080", settings[HostSettings.StorePageUrl]);
         Assert.StartsWith("http://127.0.0.1:5080/", settings[HostSettings.PromoServiceUrl]);
         Assert.StartsWith("http://127.0.0.1:5080/", settings[HostSettings.PrivacyPolicyUrl]);
     }
@@ -53,5 +53,30 @@ public class HostSettingsTests
     {
         Assert.False(DisplayCheck.IsUsable(display, out var problem));
         Assert.Contains("display", problem, StringComparison.OrdinalIgnoreCase);
+    }
+}
+
+public class VSyncSettingTests
+{
+    [Theory]
+    [InlineData(null, true)]      // not in the file: on
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    [InlineData(" Off ", false)]
+    [InlineData("0", false)]
+    [InlineData("1", true)]
+    public void Vsync_is_on_unless_the_setting_turns_it_off(string? value, bool on)
+    {
+        var settings = new Dictionary<string, string>();
+        if (value != null) settings[HostSettings.VSync] = value;
+        Assert.Equal(on, HostSettings.VSyncOn(settings));
+    }
+
+    [Fact]
+    public void The_first_run_writes_vsync_on()
+    {
+        using var folder = new TempFolder();
+        using var log = new GameLog(null, writeToConsole: false);
+        Assert.Equal("true", HostSettings.Load(folder.Path, log)[HostSettings.VSync]);
     }
 }

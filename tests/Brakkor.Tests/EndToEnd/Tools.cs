@@ -74,7 +74,7 @@ sealed class VirtualDisplay : IDisposable
 {
     readonly Process _server;
 
-    public VirtualDisplay()
+    public VirtualDisplay(int width = 1280, int height = 1024)
     {
         Tools.Require("Xvfb", "xvfb");
         var start = new ProcessStartInfo("Xvfb")
@@ -84,7 +84,7 @@ sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
         };
         // -displayfd 1: the server picks a free display and prints its number once it accepts clients.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
             start.ArgumentList.Add(a);
         _server = Process.Start(start)!;
         _server.ErrorDataReceived += (_, _) => { };
@@ -100,6 +100,18 @@ sealed class VirtualDisplay : IDisposable
     }
 
     public string Name { get; } = "";
+
+    /// <summary>Place and size of a window, as the X server has it.</summary>
+    public (int X, int Y, int Width, int Height) Geometry(string window)
+    {
+        var values = new Dictionary<string, int>();
+        foreach (var line in Tools.Run(Name, "xdotool", "getwindowgeometry", "--shell", window).Split('\n'))
+        {
+            int eq = line.IndexOf('=');
+            if (eq > 0 && int.TryParse(line[(eq + 1)..], System.Globalization.CultureInfo.InvariantCulture, out int v)) values[line[..eq]] = v;
+        }
+        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
 
     public void Dispose()
     {
@@ -117,6 +129,12 @@ sealed class GameProcess : IDisposable
     readonly StringBuilder _output = new();
 
     public GameProcess(string? display, string workingDirectory, params string[] args)
+        : this(display, workingDirectory, new Dictionary<string, string>(), args)
+    {
+    }
+
+    /// <param name="environment">Variables to set for the program, beside the test's own.</param>
+    public GameProcess(string? display, string workingDirectory, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Brakkor.Desktop.dll");
         Assert.True(File.Exists(dll), $"The desktop program is not built at {dll}");
@@ -132,6 +150,7 @@ sealed class GameProcess : IDisposable
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("BRAKKOR_DATA_DIR");
         if (display != null) start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) => Append(e.Data);
         _process.ErrorDataReceived += (_, e) => Append(e.Data);

@@ -197,7 +197,7 @@ public class HangarTests
     {
         using var game = Menu();
         Hangar(game).RateUsBtn();
-        Assert.Equal("https://store.brakkor.example/store/apps/details?id=com.zentilo.brakkor", Assert.Single(game.Urls.Opened));
+        Assert.Equal("http://127.0.0.1:5080/store/apps/details?id=com.zentilo.brakkor", Assert.Single(game.Urls.Opened));
     }
 }
 
@@ -282,6 +282,6 @@ public class SplashSoundBackgroundTests
         using var game = new TestGame().ToMenu(g => { if (level is int l) g.Store.SetInt(Prefs.Level, l); });
         var bg = game.Get<RandomBG>();
         Assert.Same(BackgroundArt.All[picture], bg.bg!.Sprite);
-        Assert.Equal(level is null ? 1 : level.Value, game.Store.GetInt(Prefs.Level));
+        Assert.Equal(level is int l && l >= 1 ? l : 1, game.Store.GetInt(Prefs.Level)); // below 1 is stored as 1
     }
 }

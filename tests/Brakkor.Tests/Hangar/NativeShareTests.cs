@@ -44,7 +44,7 @@ public class NativeShareTests
     }
 
     [Theory]
-    [InlineData("", null, "Brakkor - Attack \nFor Android \n https://store.brakkor.example/store/apps/details?id=com.zentilo.brakkor")]
+    [InlineData("", null, "Brakkor - Attack \nFor Android \n http://127.0.0.1:5080/store/apps/details?id=com.zentilo.brakkor")]
     [InlineData("", "https://shop.example/", "Brakkor - Attack \nFor Android \n https://shop.example/store/apps/details?id=com.zentilo.brakkor")]
     [InlineData("Beat my score", null, "Beat my score")]
     public void The_button_shares_the_message_or_fills_in_the_default_one(string message, string? storePage, string shared)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brakkor.Common;
 using Brakkor.Content;
 using Brakkor.Hangar;
@@ -13,7 +14,7 @@ namespace Brakkor.Tests.Promo;
 public class MoreGamesTests
 {
     /// <summary>The game at its menu, pointed at the test server.</summary>
-    static TestGame Menu(PromoServer server, string? dataDir = null)
+    internal static TestGame Menu(PromoServer server, string? dataDir = null)
     {
         var game = new TestGame(dataDir: dataDir, settings: new Dictionary<string, string>
         {
@@ -24,17 +25,17 @@ public class MoreGamesTests
         return game.ToMenu();
     }
 
-    static MoreGames Open(TestGame game)
+    internal static MoreGames Open(TestGame game)
     {
         game.Get<gameManageMain>().MoreGamesBtn();
         game.Frame();
         return MoreGames.inst!;
     }
 
-    static List<SceneObject> Tiles(MoreGames panel) => panel.content!.Children.Where(c => !c.IsDestroyed).ToList();
+    internal static List<SceneObject> Tiles(MoreGames panel) => panel.content!.Children.Where(c => !c.IsDestroyed).ToList();
 
     /// <summary>Runs frames, letting real time pass for the network, until <paramref name="done"/> holds.</summary>
-    static void Pump(TestGame game, Func<bool> done, int limitMs = 10000)
+    internal static void Pump(TestGame game, Func<bool> done, int limitMs = 10000)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && clock.ElapsedMilliseconds < limitMs)
@@ -46,7 +47,7 @@ public class MoreGamesTests
     }
 
     /// <summary>Frames for a little real time, for "nothing more happens" checks.</summary>
-    static void Idle(TestGame game, int ms = 400)
+    internal static void Idle(TestGame game, int ms = 400)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < ms) { game.Frame(); Thread.Sleep(2); }
@@ -83,7 +84,7 @@ public class MoreGamesTests
     }
 
     static Brakkor.Platform.Graphics.Picture TileArtPlaceholder() =>
-        MoreGames.inst!.tileTemplate!.Build().GetChild(0).Get<RawImage>()!.Picture!;
+        MoreGames.inst!.Game.Resources.LoadTemplate(ResourcePaths.GameDetail)!.Build().GetChild(0).Get<RawImage>()!.Picture!;
 
     [Fact]
     public async Task A_new_day_with_the_network_off_shows_the_error_text_though_an_older_list_is_stored()
@@ -177,7 +178,7 @@ public class MoreGamesTests
         Assert.Contains("xy.png", server.IconsAsked);
 
         tile.gameInstallBtn!.Click();
-        Assert.Equal("https://store.brakkor.example/store/apps/details?id=com.example.a%26b%3Dc", game.Urls.Opened.Last());
+        Assert.Equal("http://127.0.0.1:5080/store/apps/details?id=com.example.a%26b%3Dc", game.Urls.Opened.Last());
     }
 
     [Fact]
@@ -188,9 +189,9 @@ public class MoreGamesTests
         using var game = Menu(server);
         var panel = Open(game);
         Pump(game, () => Tiles(panel).Count == 1);
-        Pump(game, () => server.IconRequests >= 3); // online: a new load after every failure
+        Pump(game, () => server.IconRequests >= 3); // online: a new load after every failure, a little later each time
         int Failures() => game.LogEntries.Count(e => e.Level == LogLevel.Error && e.Message == "Texture Is Null");
-        Assert.True(Failures() >= 2);
+        Assert.Equal(1, Failures()); // one line for the icon, not one per try
 
         game.Network.Online = false;
         Pump(game, () => Failures() > 0);
@@ -208,5 +209,73 @@ public class MoreGamesTests
         using var game = Menu(server);
         Open(game).OpenPrivecyPolicy();
         Assert.Equal(server.Base + "/privacypolicy.html", game.Urls.Opened.Last());
+    }
+}
+
+/// <summary>Scrolling the list, and what the tiles are made from.</summary>
+[Collection(GameCollection.Name)]
+public class MoreGamesListTests
+{
+    sealed class MadeFromTheResource : Part { }
+
+    static (TestGame Game, MoreGames Panel) OpenWithTiles(PromoServer server, int count)
+    {
+        server.Answer = server.Games(count);
+        var game = MoreGamesTests.Menu(server);
+        var panel = MoreGamesTests.Open(game);
+        MoreGamesTests.Pump(game, () => MoreGamesTests.Tiles(panel).Count == count);
+        game.Frame();
+        return (game, panel);
+    }
+
+    [Theory]
+    [InlineData(0f, false, true)]
+    [InlineData(12f, false, true)]   // a finger's wobble is still a tap
+    [InlineData(-300f, false, false)] // a scroll up the list
+    [InlineData(200f, false, false)]  // down at the top: nothing to scroll, and still no click
+    [InlineData(-300f, true, false)]  // the whole move arrives with the release
+    public async Task A_press_on_a_tile_that_moves_more_than_a_few_units_is_a_scroll_and_opens_nothing(float dy, bool moveWithRelease, bool opens)
+    {
+        await using var server = new PromoServer();
+        var (game, panel) = OpenWithTiles(server, 10);
+        using var running = game;
+        var tile = MoreGamesTests.Tiles(panel)[dy > 0 ? 1 : 2];
+        var start = UiRect.Layout(tile, out _, out _).Center;
+
+        game.Pointer.Press(start);
+        if (moveWithRelease)
+        {
+            game.Game.Input.FeedPointer(start + new Vector2(0, dy), false);
+            game.Frame();
+        }
+        else
+        {
+            for (int step = 1; step <= 4; step++) game.Pointer.Move(start + new Vector2(0, dy * step / 4));
+            game.Pointer.Release();
+        }
+
+        Assert.Equal(opens ? 1 : 0, game.Urls.Opened.Count);
+        if (!moveWithRelease && dy < -UiSystem.DragThreshold)
+            Assert.NotEqual(start.Y, UiRect.Layout(tile, out _, out _).Center.Y); // the list did scroll
+    }
+
+    [Fact]
+    public async Task The_tiles_are_made_from_the_resource_GameDetail()
+    {
+        await using var server = new PromoServer();
+        server.Answer = server.Games(2);
+        using var game = MoreGamesTests.Menu(server);
+        var registered = game.Game.Resources.LoadTemplate(ResourcePaths.GameDetail)!;
+        game.Game.Resources.Add(ResourcePaths.GameDetail, new Template("GameDetail", () =>
+        {
+            var tile = registered.Build();
+            tile.AddPart(new MadeFromTheResource());
+            return tile;
+        }));
+
+        var panel = MoreGamesTests.Open(game);
+        MoreGamesTests.Pump(game, () => MoreGamesTests.Tiles(panel).Count == 2);
+
+        Assert.All(MoreGamesTests.Tiles(panel), t => Assert.NotNull(t.Get<MadeFromTheResource>()));
     }
 }

@@ -20,7 +20,12 @@ public static class BattleHud
         var root = UiKit.Canvas("hud");
         root.Tag = Tags.GameManage;
         var sounds = root.AddPart(new soundResources());
-        var gm = new gameManage();
+        var gm = new gameManage
+        {
+            countUpThreshold = CountUpTuning.Threshold,
+            countUpSmallStep = CountUpTuning.SmallStep,
+            countUpLargeStep = CountUpTuning.LargeStep,
+        };
 
         // Buttons click, then do their work.
         SceneObject Button(string name, string label, Sprite look, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick, float font = 56) =>
@@ -42,35 +47,46 @@ public static class BattleHud
         flash.AddPart(new shakeOnActivate { amount = 0.08f, seconds = 0.12f });
         flash.SetActive(false);
 
-        var hint = root.Add(UiKit.Label("steer hint", "drag anywhere to steer", new(0.5f, 1), new(0, -90), new(900, 70), 40, Palette.TextDim));
+        // Below the arena's bottom wall, in the last strip of the screen.
+        var hint = root.Add(UiKit.Label("steer hint", "drag anywhere to steer", new(0.5f, 1), new(0, -50), new(900, 60), 38, Palette.TextDim));
 
-        // Panels, each over a dimmed screen, hidden until their moment.
-        var pausePanel = Panel(root, "pause panel", "PAUSED", Palette.Text, out var pauseCard);
-        var complete = Panel(root, "level complete", "LEVEL COMPLETE", Palette.Gold, out var completeCard);
-        var over = Panel(root, "game over", "DESTROYED", Palette.EnemyRed, out var overCard);
-
-        root.Add(Button("pause", "", HudArt.PauseButton, new(0, 0), new(110, 110), new(120, 120), () =>
+        // The pause button comes before the panels, so each panel lies above it and takes its presses.
+        SceneObject? pausePanel = null;
+        var pause = root.Add(Button("pause", "", HudArt.PauseButton, new(0, 0), new(110, 110), new(120, 120), () =>
         {
             gm.btnPause();
-            pausePanel.SetActive(true);
+            pausePanel!.SetActive(true);
         }, 52));
-        pauseCard.Add(Button("resume", "RESUME", Art.ButtonPrimary, new(0.5f, 0.42f), Vector2.Zero, new(560, 150), () =>
+
+        // Panels, each over a dimmed screen, hidden until their moment.
+        pausePanel = Panel(root, "pause panel", "PAUSED", Palette.Text, out var pauseCard);
+        var complete = Panel(root, "level complete", "LEVEL COMPLETE", Palette.Gold, out var completeCard);
+        var over = Panel(root, "game over", "DESTROYED", Palette.EnemyRed, out var overCard);
+        var resume = pauseCard.Add(Button("resume", "RESUME", Art.ButtonPrimary, new(0.5f, 0.42f), Vector2.Zero, new(560, 150), () =>
         {
             gm.btnResume();
-            pausePanel.SetActive(false);
+            pausePanel!.SetActive(false);
         }, 64));
+        // Escape and Start do what the pause button does, and so does the window losing the focus; the
+        // keyboard's focus keeps off the pause button, so the arrow keys steer without lighting it up.
+        pause.Get<Button>()!.Focusable = false;
+        resume.Get<Button>()!.FocusFirst = true;
+        root.AddPart(new pauseControl { pauseButton = pause.Get<Button>(), resumeButton = resume.Get<Button>(), pausePanel = pausePanel });
         pauseCard.Add(Button("restart", "RESTART", Art.ButtonNeutral, new(0.5f, 0.62f), Vector2.Zero, new(560, 130), gm.btnRestart));
         pauseCard.Add(Button("main menu", "MAIN MENU", Art.ButtonNeutral, new(0.5f, 0.8f), Vector2.Zero, new(560, 130), gm.btnMain));
 
         completeCard.Add(UiKit.Picture("trophy", HudArt.Trophy, new(0.5f, 0.25f), Vector2.Zero, new(150, 150)));
         completeCard.Add(UiKit.Label("earned label", "coins earned", new(0.5f, 0.36f), Vector2.Zero, new(600, 60), 44, Palette.TextDim));
         completeCard.Add(UiKit.Picture("earned icon", HudArt.CoinIcon, new(0.5f, 0.5f), new(-170, 0), new(90, 90)));
-        var earned = completeCard.Add(UiKit.Label("earned", "0", new(0.5f, 0.5f), new(40, 0), new(340, 110), 96, Palette.Gold, TextAlign.Left));
+        // The coin and the count beside it, centred together on the card, the count centred in its part.
+        var earned = completeCard.Add(UiKit.Label("earned", "0", new(0.5f, 0.5f), new(50, 0), new(330, 110), 96, Palette.Gold));
         var next = completeCard.Add(Button("next level", "Level 2", Art.ButtonPrimary, new(0.5f, 0.76f), Vector2.Zero, new(600, 160), gm.NextLevel, 64));
+        next.Get<Button>()!.FocusFirst = true;
 
         overCard.Add(UiKit.Picture("skull", HudArt.Skull, new(0.5f, 0.26f), Vector2.Zero, new(150, 150)));
         overCard.Add(UiKit.Label("over line", "your hull is scrap", new(0.5f, 0.38f), Vector2.Zero, new(700, 60), 44, Palette.TextDim));
-        overCard.Add(Button("restart", "RESTART", Art.ButtonPrimary, new(0.5f, 0.6f), Vector2.Zero, new(560, 150), gm.btnRestart, 64));
+        overCard.Add(Button("restart", "RESTART", Art.ButtonPrimary, new(0.5f, 0.6f), Vector2.Zero, new(560, 150), gm.btnRestart, 64))
+            .Get<Button>()!.FocusFirst = true;
         overCard.Add(Button("main menu", "MAIN MENU", Art.ButtonNeutral, new(0.5f, 0.8f), Vector2.Zero, new(560, 130), gm.btnMain));
 
         gm.gameOverUI = over;
@@ -101,9 +117,5 @@ public static class BattleHud
 /// <summary>Full-screen overlays of the battle's interface.</summary>
 static class FlashArt
 {
-    public static readonly Sprite Dim = new("dim", 16, 16, new Shape[]
-    {
-        new RectShape(Vector2.Zero, new(16, 16), 0, Paint.Solid(Rgba.Hex("#05070cb0"))),
-    });
-
+    public static readonly Sprite Dim = Art.Dim;
 }

@@ -18,15 +18,16 @@ public static class BattleScene
     /// <summary>Half the height of the view in world units; the view is 18 x 32 units.</summary>
     public const float ViewHalfHeight = 16f;
 
-    /// <summary>The walls' inner faces: the ship stays inside x ±8 and y from −13 to +12.</summary>
-    public const float WallX = 8.5f, WallTop = 12.5f, WallBottom = -13.5f;
+    /// <summary>The walls' inner faces (each wall is one unit thick). At the reference resolution the whole
+    /// arena shows, walls included: the side walls end at the screen's edges, the top wall lies below the
+    /// interface's top bar (which ends 4.33 units below the top) and the bottom wall above the steering hint.</summary>
+    public const float WallX = 8f, WallTop = 10.5f, WallBottom = -13.5f;
 
     /// <summary>Depth of the touch surface: in front of everything that has a collider.</summary>
     public const float TouchPlaneZ = -5f;
 
-    /// <summary>The ship's body: heavy, so the swinging weapon barely tugs it off the finger's line.</summary>
-    public const float ShipMass = 200f;
-    public static readonly Vector3 ShipBox = new(1.8f, 2f, 1f);
+    /// <summary>Developer setting (`--set logWallRule=1`): log every use of the ship's wall rule.</summary>
+    public const string LogWallRuleSetting = "logWallRule";
 
     public static void Build(SceneBuilder scene)
     {
@@ -50,18 +51,19 @@ public static class BattleScene
         AddWall(scene, ObjectNames.EdgeRight, new Vector3(WallX + 0.5f, midY, 0), new Vector3(1, height, 1));
 
         var ship = scene.Add(new SceneObject("ship", Tags.Player) { LocalPosition = new Vector3(0, -6, 0) });
-        ship.AddPart(new Body { Mass = ShipMass, Driven = true, FreezeRotation = true, ContinuousCollision = true });
-        ship.AddPart(new BoxCollider { Size = ShipBox, Layer = Layers.Ship });
+        ship.AddPart(new Body { Mass = ShipTuning.Mass, Driven = true, FreezeRotation = true, ContinuousCollision = true });
+        ship.AddPart(new BoxCollider { Size = ShipTuning.Box, Layer = Layers.Ship });
         var hull = ship.Add(new SceneObject(ObjectNames.Body));
         var hullLook = hull.AddPart(new SpriteRenderer { SortingOrder = 2 });
         ship.AddPart(new playerControl
         {
             HPs = Catalogue.HullHealth(),
-            smoothTime = 0.3f,
-            mouseMove = 1.25f,
+            smoothTime = ShipTuning.SmoothTime,
+            mouseMove = ShipTuning.DragGain,
             wq = Catalogue.BuildWeaponTemplates(),
             body = hullLook,
             bodyImage = Catalogue.HullPictures(),
+            logWallRule = game.Services.Setting(LogWallRuleSetting) == "1",
         });
 
         var spawner = scene.Add(new SceneObject("spawner"));
@@ -69,6 +71,9 @@ public static class BattleScene
         {
             enemyCountForLevel = Levels.EnemyCountForLevel,
             createCD = Levels.CreateCD,
+            spawnX = Levels.SpawnColumnX,
+            spawnHeightMin = Levels.SpawnHeightMin,
+            spawnHeightMax = Levels.SpawnHeightMax,
             enemyForLevel = EnemyKinds.All.Select(BattleTemplates.Enemy).ToArray(),
         });
 

@@ -139,13 +139,6 @@ public static class BattleTemplates
 /// <summary>The little bars above enemies.</summary>
 static class HealthBarArt
 {
-    public static readonly Sprite Track = new("bar-track", 100, 100, new Shape[]
-    {
-        new RectShape(new(0, 0), new(100, 100), 30, new Paint(Rgba.Hex("#0d1118e0"), null, Rgba.Hex("#000000"), 8)),
-    });
-
-    public static readonly Sprite Fill = new("bar-fill", 100, 100, new Shape[]
-    {
-        new RectShape(new(0, 0), new(100, 100), 30, Paint.Solid(Rgba.White)),
-    });
+    public static readonly Sprite Track = Art.BarTrack;
+    public static readonly Sprite Fill = Art.BarFill;
 }

@@ -12,26 +12,26 @@ namespace Brakkor.Content;
 /// <summary>
 /// The cross-promotion templates: the more-games panel (the tile list at child 0 of child 0 of child 0,
 /// the turning indicator, the error text, close and privacy-policy controls) and its game tile (icon,
-/// name, description, the tile itself a button). The service and privacy-page addresses are settings.
+/// name, description, the tile itself a button). The service and privacy-page addresses are settings, with
+/// <see cref="PromoAddresses"/> as their defaults.
 /// </summary>
 public static class MenuTemplates
 {
-    public const string PromoServiceSetting = "promoServiceUrl";
-    public const string PrivacyPolicySetting = "privacyPolicyUrl";
-    public const string DefaultPromoService = "http://127.0.0.1:5080/Pellory/AdService/getGameAd.php";
-    public const string DefaultPrivacyPolicy = "http://127.0.0.1:5080/privacypolicy.html";
+    public const string PromoServiceSetting = PromoAddresses.ServiceSetting;
+    public const string PrivacyPolicySetting = PromoAddresses.PrivacyPolicySetting;
+    public const string DefaultPromoService = PromoAddresses.DefaultService;
+    public const string DefaultPrivacyPolicy = PromoAddresses.DefaultPrivacyPolicy;
 
     public static void Register(Game game)
     {
-        var tile = new Template("GameDetail", GameTile);
         var services = game.Services;
-        game.Resources.Add(ResourcePaths.GameDetail, tile);
+        game.Resources.Add(ResourcePaths.GameDetail, new Template("GameDetail", GameTile));
         game.Resources.Add(ResourcePaths.MoreGamePanel, new Template("MoreGamePanel", () => Panel(
             services.Setting(PromoServiceSetting, DefaultPromoService),
-            services.Setting(PrivacyPolicySetting, DefaultPrivacyPolicy), tile)));
+            services.Setting(PrivacyPolicySetting, DefaultPrivacyPolicy))));
     }
 
-    static SceneObject Panel(string serviceUrl, string privacyUrl, Template tile)
+    static SceneObject Panel(string serviceUrl, string privacyUrl)
     {
         // The dimmed screen is the panel itself; child 0 (the card), its child 0 (the viewport) and that
         // one's child 0 (the content) hold the tiles, drawn over the card.
@@ -44,13 +44,14 @@ public static class MenuTemplates
         content.AddPart(new listLayout { spacing = 198 });
         card.Add(UiKit.Label("title", "MORE GAMES", new(0.5f, 0), new(0, 95), new(900, 110), 80, Palette.Gold));
 
-        var panel = new MoreGames { ServiceURL = serviceUrl, privecyPolicyLink = privacyUrl, tileTemplate = tile };
+        var panel = new MoreGames { ServiceURL = serviceUrl, privecyPolicyLink = privacyUrl };
         root.AddPart(panel);
         var error = card.Add(UiKit.Label("error", "No games to show right now.\nCheck your connection and try again later.",
             new(0.5f, 0.45f), Vector2.Zero, new(880, 160), 40, Palette.TextDim));
         error.SetActive(false);
         var spinner = card.Add(UiKit.Picture("loading", Art.LoadingMark, new(0.5f, 0.45f), Vector2.Zero, new(150, 150)));
-        card.Add(UiKit.Button("close", "CLOSE", Art.ButtonNeutral, new(0.5f, 1), new(220, -100), new(380, 120), panel.DestroyThis, 48));
+        card.Add(UiKit.Button("close", "CLOSE", Art.ButtonNeutral, new(0.5f, 1), new(220, -100), new(380, 120), panel.DestroyThis, 48))
+            .Get<Button>()!.FocusFirst = true;
         card.Add(UiKit.Button("privacy", "PRIVACY", Art.ButtonNeutral, new(0.5f, 1), new(-220, -100), new(380, 120), panel.OpenPrivecyPolicy, 40));
         panel.errorText = error;
         panel.loaderImage = spinner;
@@ -76,16 +77,7 @@ public static class MenuTemplates
 /// <summary>The tile's look and the icon shown until the real one arrives.</summary>
 static class TileArt
 {
-    public static readonly Sprite Back = new("tile-back", 880, 186, new Shape[]
-    {
-        new RectShape(new(2, 2), new(876, 182), 28, new Paint(Rgba.Hex("#1a2130f0"), Rgba.Hex("#121824f0"), Rgba.Hex("#ffffff30"), 3)),
-    });
+    public static readonly Sprite Back = Art.TileBack;
 
-    static readonly Sprite PlaceholderSprite = new("icon-placeholder", 64, 64, new Shape[]
-    {
-        new RectShape(new(2, 2), new(60, 60), 12, Paint.Solid(Rgba.Hex("#2b3345"))),
-        new CircleShape(new(32, 32), 12, Paint.Stroke(Rgba.Hex("#5b6678"), 5)),
-    });
-
-    public static readonly Picture Placeholder = new(64, 64, SpriteRasterizer.Rasterize(PlaceholderSprite, 64, 64));
+    public static readonly Picture Placeholder = new(64, 64, Art.IconPlaceholder.Rasterize(64, 64));
 }

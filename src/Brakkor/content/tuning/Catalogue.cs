@@ -25,23 +25,23 @@ public static class Catalogue
 {
     public static readonly HullEntry[] Hulls =
     {
-        new("Wedge", 100, 0, HullArt.Wedge),
-        new("Buggy", 140, 150, HullArt.Buggy),
-        new("Tank", 190, 400, HullArt.Tank),
-        new("Hover", 250, 900, HullArt.Hover),
-        new("Hauler", 330, 1800, HullArt.Truck),
-        new("Saucer", 450, 3200, HullArt.Saucer),
-        new("Raptor", 600, 5000, HullArt.Raptor),
+        new("Wedge", 150, 0, HullArt.Wedge),
+        new("Buggy", 220, 120, HullArt.Buggy),
+        new("Tank", 300, 300, HullArt.Tank),
+        new("Hover", 390, 650, HullArt.Hover),
+        new("Hauler", 550, 1200, HullArt.Truck),
+        new("Saucer", 740, 2600, HullArt.Saucer),
+        new("Raptor", 920, 3800, HullArt.Raptor),
     };
 
     public static readonly WeaponEntry[] Weapons =
     {
         new("Flail", 3, 0, WeaponShape.Flail, 3.6f, 0.8f, 4f, 6f, WeaponArt.Heads[0], WeaponArt.Icons[0]),
-        new("Hammer", 5, 200, WeaponShape.Hammer, 3.2f, 1.0f, 5f, 5f, WeaponArt.Heads[1], WeaponArt.Icons[1]),
-        new("Blade", 7, 500, WeaponShape.Blade, 3.4f, 0.7f, 4.5f, 3f, WeaponArt.Heads[2], WeaponArt.Icons[2]),
-        new("Mace", 9, 1000, WeaponShape.Mace, 3.8f, 1.0f, 6f, 7f, WeaponArt.Heads[3], WeaponArt.Icons[3]),
-        new("Anchor", 12, 2000, WeaponShape.Anchor, 4.2f, 1.2f, 7f, 7f, WeaponArt.Heads[4], WeaponArt.Icons[4]),
-        new("Saw", 16, 3600, WeaponShape.Saw, 4.0f, 1.1f, 6.5f, 6f, WeaponArt.Heads[5], WeaponArt.Icons[5]),
+        new("Hammer", 5, 160, WeaponShape.Hammer, 3.2f, 1.0f, 5f, 5f, WeaponArt.Heads[1], WeaponArt.Icons[1]),
+        new("Blade", 7, 400, WeaponShape.Blade, 3.4f, 0.7f, 4.5f, 3f, WeaponArt.Heads[2], WeaponArt.Icons[2]),
+        new("Mace", 9, 800, WeaponShape.Mace, 3.8f, 1.0f, 6f, 7f, WeaponArt.Heads[3], WeaponArt.Icons[3]),
+        new("Anchor", 14, 1400, WeaponShape.Anchor, 4.2f, 1.2f, 7f, 7f, WeaponArt.Heads[4], WeaponArt.Icons[4]),
+        new("Saw", 20, 2800, WeaponShape.Saw, 4.0f, 1.1f, 6.5f, 6f, WeaponArt.Heads[5], WeaponArt.Icons[5]),
     };
 
     /// <summary>Full health per hull number, for the battle's ship.</summary>

@@ -64,6 +64,25 @@ public sealed class TestWebServer : IAsyncLifetime
             var form = await context.Request.ReadFormAsync();
             return string.Join("\n", form.Select(f => $"{f.Key}={f.Value}"));
         });
+        // Sends the client wherever ?to= says, with the status ?status= (302 by default).
+        app.MapMethods("/redirect", ["GET", "POST"], (HttpContext context) =>
+        {
+            context.Response.StatusCode = int.TryParse(context.Request.Query["status"], out int status) ? status : 302;
+            context.Response.Headers.Location = context.Request.Query["to"].ToString();
+        });
+        app.MapMethods("/drip", ["GET", "POST"], async (HttpContext context) =>
+        {
+            try
+            {
+                while (true)
+                {
+                    await context.Response.Body.WriteAsync(" "u8.ToArray(), context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                    await Task.Delay(50, context.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException) { }
+        });
         app.MapPost("/form-error", () => Results.Text("the form was refused", statusCode: 500));
 
         await app.StartAsync();

@@ -103,6 +103,70 @@ public sealed class WebClientTests(TestWebServer server) : IClassFixture<TestWeb
         Assert.Null(answer.Data);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd", 302, true)]
+    [InlineData("file:///etc/passwd", 302, false)]
+    [InlineData("file://host/x", 301, false)]
+    [InlineData("javascript:alert(1)", 302, false)]
+    [InlineData("data:text/plain,hi", 303, true)]
+    [InlineData("//", 302, false)]
+    [InlineData("ftp://127.0.0.1:{port}/icon.png", 302, false)]
+    [InlineData("gopher://127.0.0.1:{port}/icon.png", 307, true)]
+    [InlineData("mailto:a@127.0.0.1", 308, false)]
+    [InlineData("/redirect?to=/redirect", 302, false)] // round and round
+    public async Task A_redirect_anywhere_but_the_web_is_a_transport_error_and_is_not_followed(string to, int status, bool post)
+    {
+        to = to.Replace("{port}", new Uri(server.BaseUrl).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string url = server.Url("/redirect?status=" + status + "&to=" + Uri.EscapeDataString(to));
+        int hits = server.Hits;
+
+        var (transportError, error) = await Ask(url, post, long.MaxValue);
+
+        Assert.True(transportError);
+        Assert.Contains("redirect", error);
+        int asked = server.Hits - hits;
+        Assert.InRange(asked, 1, to.StartsWith('/') ? HttpWebClient.MaxRedirects + 1 : 1);
+    }
+
+    [Theory]
+    [InlineData(302, true)]
+    [InlineData(303, true)]
+    [InlineData(307, false)]
+    [InlineData(308, false)]
+    public async Task A_redirect_to_a_web_address_is_followed(int status, bool post)
+    {
+        string url = server.Url("/redirect?status=" + status + "&to=" + Uri.EscapeDataString("/icon.png"));
+
+        var got = post ? null : await _web.GetBytesAsync(url, TimeSpan.FromSeconds(5));
+        var posted = post ? await _web.PostFormAsync(url, [new("a", "b")]) : null;
+
+        if (post) Assert.Equal((false, 200), (posted!.TransportError, posted.StatusCode)); // a GET after a 302 or 303 of a post
+        else Assert.Equal(TestWebServer.Icon, got!.Data);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_answer_that_never_ends_runs_out_of_time_and_a_cancelled_request_ends_at_once(bool post)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var timedOut = post
+            ? (await _web.PostFormAsync(server.Url("/drip"), [], timeout: TimeSpan.FromSeconds(0.3))).TransportError
+            : (await _web.GetBytesAsync(server.Url("/drip"), TimeSpan.FromSeconds(0.3))).TransportError;
+        Assert.True(timedOut);
+        Assert.InRange(clock.ElapsedMilliseconds, 0, 3000);
+
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(0.2));
+        clock.Restart();
+        var cancelled = post
+            ? await _web.PostFormAsync(server.Url("/drip"), [], cancel: cancel.Token)
+            : null;
+        var cancelledGet = post ? null : await _web.GetBytesAsync(server.Url("/drip"), TimeSpan.Zero, cancel: cancel.Token);
+        Assert.True(cancelled?.TransportError ?? cancelledGet!.TransportError);
+        Assert.Contains("cancelled", cancelled?.Error ?? cancelledGet!.Error);
+        Assert.InRange(clock.ElapsedMilliseconds, 0, 3000);
+    }
+
     async Task<(bool TransportError, string Error)> Ask(string url, bool post, long maxBytes)
     {
         if (post)

@@ -76,6 +76,95 @@ public class ContactTests
         Assert.True(s.WallLog.Begins[0].RelativeVelocity.X < -0.5f);
     }
 
+    /// <summary>Notes the physics step of every contact its object hears (steps counted from 1).</summary>
+    sealed class StepLog : Part
+    {
+        public int Step;
+        public readonly List<int> BeganAt = new(), StayedAt = new();
+        public int PointlessEvents;
+
+        protected override void OnPhysicsStep() => Step++;
+
+        protected override void OnContactBegin(in Contact contact)
+        {
+            BeganAt.Add(Step);
+            if (contact.PointCount < 1) PointlessEvents++;
+        }
+
+        protected override void OnContactStay(in Contact contact)
+        {
+            StayedAt.Add(Step);
+            if (contact.PointCount < 1) PointlessEvents++;
+        }
+
+        /// <summary>One begin, then a stay on every later step up to the last one heard.</summary>
+        public void AssertUnbroken(int minimumStays)
+        {
+            Assert.Equal(0, PointlessEvents);
+            Assert.True(BeganAt.Count == 1, $"began at [{string.Join(", ", BeganAt)}], stays at [{string.Join(", ", StayedAt)}]");
+            int begin = BeganAt[0];
+            Assert.True(StayedAt.Count >= minimumStays, $"began at step {begin}, stays at [{string.Join(", ", StayedAt)}]");
+            Assert.Equal(Enumerable.Range(begin + 1, StayedAt.Count), StayedAt);
+        }
+    }
+
+    /// <summary>Carries its driven object a little further each frame, as a finger drags the ship.</summary>
+    sealed class Dragger : Part
+    {
+        public Vector3 By;
+        protected override void OnFrame() => Owner.Position += By;
+    }
+
+    static Body BodyOfKind(string kind) => new()
+    {
+        Mass = 200,
+        FreezeRotation = true,
+        Driven = kind.StartsWith("driven"),
+        ContinuousCollision = kind.EndsWith("continuous"),
+    };
+
+    [Theory]
+    [InlineData("dynamic")]
+    [InlineData("dynamic, continuous")]
+    [InlineData("driven")]
+    [InlineData("driven, continuous")] // the player's ship
+    public void A_body_pressed_against_a_wall_stays_in_contact_on_every_step(string kind)
+    {
+        using var game = PhysicsKit.NewGame();
+        PhysicsKit.Box(game, "wall", Vector3.Zero, new Vector3(1, 4, 1));
+        var log = new StepLog();
+        var body = BodyOfKind(kind);
+        Part push = body.Driven ? new Dragger { By = new Vector3(0.3f, 0, 0) } : new Thruster { Force = new Vector3(2000, 0, 0) };
+        PhysicsKit.Box(game, "mover", new Vector3(-2, 0, 0), new Vector3(1.8f, 2, 1), body, extra: new Part[] { push, log });
+        PhysicsKit.Steps(game, 60);
+        log.AssertUnbroken(minimumStays: 30);
+
+        // Pulled away, it lets go: the stays end and nothing begins again.
+        if (push is Dragger d) d.By = -d.By;
+        else ((Thruster)push).Force = -((Thruster)push).Force;
+        PhysicsKit.Steps(game, 30);
+        log.AssertUnbroken(minimumStays: 30);
+        Assert.True(log.StayedAt[^1] < log.Step - 20, $"last stay at step {log.StayedAt[^1]} of {log.Step}");
+    }
+
+    [Theory]
+    [InlineData("dynamic")]
+    [InlineData("dynamic, continuous")]
+    [InlineData("driven")]
+    [InlineData("driven, continuous")]
+    public void A_body_sunk_into_a_wall_up_to_its_centre_is_in_contact_on_every_step(string kind)
+    {
+        using var game = PhysicsKit.NewGame();
+        PhysicsKit.Box(game, "wall", Vector3.Zero, new Vector3(1, 4, 1));
+        var log = new StepLog();
+        // Its centre on the wall's centre: the deepest way out of the wall is along z, which the play plane refuses.
+        PhysicsKit.Box(game, "mover", Vector3.Zero, new Vector3(1.8f, 2, 1), BodyOfKind(kind), extra: log);
+        PhysicsKit.Steps(game, 20);
+
+        log.AssertUnbroken(minimumStays: 19);
+        Assert.Equal(1, log.BeganAt[0]);
+    }
+
     /// <summary>Moves and turns its object by code every physics step, the way an enemy faces its target.</summary>
     sealed class CodeMover : Part
     {

@@ -40,7 +40,9 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal(
             ["coins integer", "empty text", "flip integer", "low integer", "name text"],
             Query("SELECT key || ' ' || typeof(value) FROM prefs ORDER BY key", r => r.GetString(0)));
-        Assert.Empty(_log.Entries);
+        // Reading the text "name" as an integer is said once for each of the two stores.
+        Assert.Equal(2, _log.Entries.Count);
+        Assert.All(_log.Entries, e => Assert.Contains("'name'", e.Message));
     }
 
     private static void CheckContents(IPersistentStore store)

@@ -1,0 +1,116 @@
+using Brakkor.Platform.Logging;
+
+namespace Brakkor.Platform.Graphics;
+
+/// <summary>
+/// The sprites of the game, each read from its SVG file under the art folder beside the program
+/// (<c>art/hulls/hull-wedge.svg</c> gives the sprite "hull-wedge"). A file that is missing or cannot
+/// be read still gives a sprite: it draws as the placeholder, and the log gets one error line naming
+/// the file. Lines raised before the game's log exists wait for it.
+/// </summary>
+public static class ArtLibrary
+{
+    /// <summary>Where the art files are copied with the program.</summary>
+    public static string Root { get; } = Path.Combine(AppContext.BaseDirectory, "art");
+
+    static readonly object Gate = new();
+    static readonly Dictionary<string, Sprite> ByPath = new(StringComparer.Ordinal);
+    static readonly List<string> Waiting = new();
+    static IGameLog? _log;
+
+    /// <summary>The sprite of the file at <paramref name="relativePath"/> under <paramref name="root"/>
+    /// (<see cref="Root"/> when left out), such as "hulls/hull-wedge.svg"; the same sprite each time
+    /// the same file is asked for.</summary>
+    public static Sprite Load(string relativePath, string? root = null)
+    {
+        string path = Path.GetFullPath(Path.Combine(root ?? Root, relativePath));
+        lock (Gate)
+        {
+            if (ByPath.TryGetValue(path, out var known)) return known;
+        }
+        var sprite = new Sprite(Path.GetFileNameWithoutExtension(path), Read(path), path);
+        lock (Gate)
+        {
+            if (ByPath.TryGetValue(path, out var raced)) return raced;
+            ByPath[path] = sprite;
+        }
+        if (sprite.Art.Error is { } error) sprite.ReportBroken(error);
+        else
+        {
+            // Svg.Skia's reading is most of a bake; done on a worker now, the first draw of the sprite
+            // (often in the middle of a battle) only has to paint it.
+            var art = sprite.Art;
+            ThreadPool.UnsafeQueueUserWorkItem(static a => a.Prepare(), art, preferLocal: false);
+        }
+        return sprite;
+    }
+
+    /// <summary>Loads every SVG under <see cref="Root"/> on worker threads, so that the files are read and
+    /// Svg.Skia has made its pictures by the time the first frames want them (its first use also pays
+    /// for loading and compiling the library). Returns at once.</summary>
+    public static void LoadAllInBackground() => ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+    {
+        if (!Directory.Exists(Root)) return;
+        foreach (var file in Directory.EnumerateFiles(Root, "*.svg", SearchOption.AllDirectories))
+            Load(Path.GetRelativePath(Root, file));
+    }, null);
+
+    /// <summary>The sprite already loaded from the file at <paramref name="path"/>, if any.</summary>
+    public static Sprite? Find(string path)
+    {
+        lock (Gate) return ByPath.GetValueOrDefault(Path.GetFullPath(path));
+    }
+
+    /// <summary>The parsed art of the file, or broken art saying why it cannot be read.</summary>
+    public static SvgArt Read(string path)
+    {
+        try
+        {
+            return SvgArt.Parse(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return SvgArt.Broken(e is FileNotFoundException or DirectoryNotFoundException ? "the file is missing" : e.Message);
+        }
+    }
+
+    /// <summary>Every sprite loaded so far, by the full path of its file.</summary>
+    public static IReadOnlyDictionary<string, Sprite> Loaded
+    {
+        get
+        {
+            lock (Gate) return new Dictionary<string, Sprite>(ByPath);
+        }
+    }
+
+    /// <summary>From now on, lines go to <paramref name="log"/> (those raised before it go first).</summary>
+    public static void UseLog(IGameLog? log)
+    {
+        string[] waiting;
+        lock (Gate)
+        {
+            _log = log;
+            waiting = log == null ? [] : Waiting.ToArray();
+            if (log != null) Waiting.Clear();
+        }
+        foreach (var line in waiting) log!.Error(line);
+    }
+
+    internal static void Error(string line)
+    {
+        IGameLog? log;
+        lock (Gate)
+        {
+            log = _log;
+            if (log == null) Waiting.Add(line);
+        }
+        log?.Error(line);
+    }
+
+    internal static void Info(string line)
+    {
+        IGameLog? log;
+        lock (Gate) log = _log;
+        log?.Info(line);
+    }
+}

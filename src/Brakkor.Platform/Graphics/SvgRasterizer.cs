@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Xml;
+using System.Xml.Linq;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Brakkor.Platform.Graphics;
+
+/// <summary>
+/// Draws SVG art into pixels with Svg.Skia and SkiaSharp: the whole viewBox stretched to the size
+/// asked for, RGBA, 8 bits per channel, straight (not premultiplied) alpha, rows top to bottom.
+/// Transparent pixels next to the picture carry its edge colour, so bilinear filtering never darkens
+/// the rim. A pure function of the document and the size, safe to call from several threads at once;
+/// the window and the headless tests get the same pixels from it. What Svg.Skia reads from a document
+/// is kept with its <see cref="SvgArt"/>, so a sprite baked again at another size is only drawn.
+/// </summary>
+public static class SvgRasterizer
+{
+    /// <summary>The art's pixels, or the placeholder's when it cannot be drawn (see <see cref="TryRasterize"/>).</summary>
+    public static byte[] Rasterize(SvgArt art, int width, int height) =>
+        TryRasterize(art, width, height, out _) ?? Placeholder(width, height);
+
+    /// <summary>The art's pixels, or null with the reason when the art is broken or Svg.Skia cannot draw it.</summary>
+    public static byte[]? TryRasterize(SvgArt art, int width, int height, out string? error)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        var prepared = art.Prepared;
+        error = art.Error ?? prepared?.Error;
+        if (error != null || prepared == null) return null;
+        try
+        {
+            var bounds = prepared.Picture!.CullRect;
+            using var shadow = prepared.Shadow == null ? null : new SKPaint { ImageFilter = prepared.Shadow };
+            var pixels = Draw(width, height, canvas =>
+            {
+                canvas.Scale(width / bounds.Width, height / bounds.Height);
+                canvas.Translate(-bounds.Left, -bounds.Top);
+                canvas.DrawPicture(prepared.Picture, shadow);
+            });
+            BleedEdges(pixels, width, height);
+            return pixels;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = $"Svg.Skia could not draw it: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>What Svg.Skia makes of a document, drawn as often as needed at any size: its picture and,
+    /// when the whole picture has the house drop shadow, that shadow as Skia's own filter.</summary>
+    /// <remarks>The loader owns the picture, so it is kept alive with it.</remarks>
+    internal sealed record PreparedSvg(SKSvg? Loader, SKPicture? Picture, SKImageFilter? Shadow, string? Error);
+
+    /// <summary>Reads <paramref name="svg"/> through Svg.Skia (the slow part of a bake, a millisecond or
+    /// two a file). Never throws: a failure is kept in <see cref="PreparedSvg.Error"/>.</summary>
+    internal static PreparedSvg Prepare(byte[] svg)
+    {
+        try
+        {
+            var source = new MemoryStream(svg, writable: false);
+            SKImageFilter? shadow = null;
+            if (svg.AsSpan().IndexOf("feDropShadow"u8) >= 0)
+            {
+                var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+                using var reader = XmlReader.Create(source, settings);
+                var document = XDocument.Load(reader);
+                shadow = TakeWholeDropShadow(document);
+                source = new MemoryStream();
+                document.Save(source, SaveOptions.DisableFormatting);
+                source.Position = 0;
+            }
+            var loader = new SKSvg();
+            var picture = loader.Load(source);
+            var bounds = picture?.CullRect ?? SKRect.Empty;
+            if (picture == null || bounds.Width <= 0 || bounds.Height <= 0)
+            {
+                loader.Dispose();
+                return new PreparedSvg(null, null, null, "Svg.Skia could not read it");
+            }
+            return new PreparedSvg(loader, picture, shadow, null);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return new PreparedSvg(null, null, null, $"Svg.Skia could not read it: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The house drop shadow is one feDropShadow filter on the group that holds the whole picture.
+    /// Svg.Skia draws such a filter several times slower than Skia's own drop shadow, so when the
+    /// document has exactly that shape the filter is taken off the group and returned as a paint
+    /// that draws the same shadow under the whole picture. Anything else is left to Svg.Skia.
+    /// </summary>
+    static SKImageFilter? TakeWholeDropShadow(XDocument document)
+    {
+        XNamespace ns = "http://www.w3.org/2000/svg";
+        var root = document.Root!;
+        var visual = root.Elements().Where(e => e.Name != ns + "defs" && e.Name != ns + "title" && e.Name != ns + "desc"
+            && e.Name != ns + "metadata" && e.Name.Namespace == ns).ToList();
+        if (visual.Count != 1 || visual[0].Name != ns + "g") return null;
+        var group = visual[0];
+        var reference = group.Attribute("filter")?.Value.Trim();
+        if (reference == null || !reference.StartsWith("url(#", StringComparison.Ordinal) || !reference.EndsWith(')')) return null;
+        var id = reference[5..^1];
+        var filter = root.Descendants(ns + "filter").FirstOrDefault(f => (string?)f.Attribute("id") == id);
+        var primitives = filter?.Elements().ToList();
+        if (primitives is not [{ } drop] || drop.Name != ns + "feDropShadow" || filter!.Attribute("filterUnits") != null
+            || filter.Attribute("primitiveUnits") != null) return null;
+
+        var deviation = Numbers((string?)drop.Attribute("stdDeviation") ?? "2");
+        float dx = Number(drop, "dx", 2), dy = Number(drop, "dy", 2), opacity = Number(drop, "flood-opacity", 1);
+        if (deviation is not { Length: 1 or 2 } || !SKColor.TryParse((string?)drop.Attribute("flood-color") ?? "#000000", out var colour))
+            return null;
+        group.Attribute("filter")!.Remove();
+        colour = colour.WithAlpha((byte)Math.Clamp(MathF.Round(colour.Alpha * opacity), 0, 255));
+        return SKImageFilter.CreateDropShadow(dx, dy, deviation[0], deviation[^1], colour);
+    }
+
+    static float Number(XElement e, string attribute, float fallback) =>
+        Numbers((string?)e.Attribute(attribute) ?? "") is [var n] ? n : fallback;
+
+    static float[]? Numbers(string text)
+    {
+        var parts = text.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
+        var numbers = new float[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i])) return null;
+        return numbers;
+    }
+
+    /// <summary>What broken art looks like: a magenta and black checkerboard with a white cross, so
+    /// that it cannot be mistaken for a finished sprite.</summary>
+    public static byte[] Placeholder(int width, int height) => Draw(width, height, canvas =>
+    {
+        using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(0xff, 0x00, 0xdc) };
+        canvas.Clear(new SKColor(0x14, 0x14, 0x14));
+        float cell = MathF.Max(width, height) / 8f;
+        for (int y = 0; y * cell < height; y++)
+            for (int x = (y % 2); x * cell < width; x += 2)
+                canvas.DrawRect(x * cell, y * cell, cell, cell, paint);
+        paint.Color = SKColors.White;
+        paint.Style = SKPaintStyle.Stroke;
+        paint.StrokeWidth = MathF.Max(2, MathF.Min(width, height) / 12f);
+        canvas.DrawLine(0, 0, width, height, paint);
+        canvas.DrawLine(width, 0, 0, height, paint);
+        canvas.DrawRect(paint.StrokeWidth / 2, paint.StrokeWidth / 2, width - paint.StrokeWidth, height - paint.StrokeWidth, paint);
+    });
+
+    /// <summary>Runs <paramref name="paint"/> on a clear canvas of the given size and returns its
+    /// pixels with straight alpha.</summary>
+    static byte[] Draw(int width, int height, Action<SKCanvas> paint)
+    {
+        var premul = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(premul);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            paint(canvas);
+        }
+        var pixels = new byte[width * height * 4];
+        var straight = premul.WithAlphaType(SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            if (!bitmap.PeekPixels().ReadPixels(straight, handle.AddrOfPinnedObject(), width * 4))
+                throw new InvalidOperationException("SkiaSharp could not read the pixels back.");
+        }
+        finally
+        {
+            handle.Free();
+        }
+        return pixels;
+    }
+
+    /// <summary>Gives fully transparent pixels beside the picture the colour of their painted
+    /// neighbours (alpha stays 0): a pass along the rows, then one down the columns.</summary>
+    static void BleedEdges(byte[] px, int w, int h)
+    {
+        var coloured = new bool[w * h];
+        for (int i = 0; i < coloured.Length; i++) coloured[i] = px[i * 4 + 3] > 0;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+                if (!coloured[row + x]) Bleed(px, coloured, row + x, x > 0 ? row + x - 1 : -1, x < w - 1 ? row + x + 1 : -1);
+        }
+        for (int i = 0; i < coloured.Length; i++) coloured[i] = coloured[i] || px[i * 4] + px[i * 4 + 1] + px[i * 4 + 2] > 0;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+                if (!coloured[row + x]) Bleed(px, coloured, row + x, y > 0 ? row + x - w : -1, y < h - 1 ? row + x + w : -1);
+        }
+    }
+
+    static void Bleed(byte[] px, bool[] coloured, int i, int a, int b)
+    {
+        bool useA = a >= 0 && coloured[a], useB = b >= 0 && coloured[b];
+        if (!useA && !useB) return;
+        if (useA && useB)
+        {
+            for (int c = 0; c < 3; c++) px[i * 4 + c] = (byte)((px[a * 4 + c] + px[b * 4 + c] + 1) / 2);
+            return;
+        }
+        int from = useA ? a : b;
+        for (int c = 0; c < 3; c++) px[i * 4 + c] = px[from * 4 + c];
+    }
+}
