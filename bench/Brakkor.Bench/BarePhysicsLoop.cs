@@ -98,7 +98,7 @@ public sealed class BarePhysicsLoop : IDisposable
 
     /// <param name="renew">true: a coin or shot whose time is up is removed from the world and a new body
     /// takes its place, as the battle creates and removes them; false: the same body is put back.</param>
-    public BarePhysicsLoop(bool renew)
+    public BarePhysicsLoop(bool renew, int scale)
     {
         _renew = renew;
         _world = new World
@@ -122,11 +122,11 @@ public sealed class BarePhysicsLoop : IDisposable
         AddStill(new BoxShape(new JVector(1, height, 1)), new Vector3(BattleScene.WallX + 0.5f, midY, 0), Layers.Walls);
         AddStill(new BoxShape(new JVector(200, 200, 0.1f)), new Vector3(0, 0, BattleScene.TouchPlaneZ), Layers.Touch);
 
-        _enemies = new Enemy[StressScenario.EnemyCount];
+        _enemies = new Enemy[StressScenario.EnemiesPerScale * scale];
         for (int i = 0; i < _enemies.Length; i++)
         {
             var kind = EnemyKinds.All[i % EnemyKinds.All.Length];
-            var at = StressScenario.RingPoint(i);
+            var at = StressScenario.RingPoint(i, _enemies.Length);
             // The hull box and the contact weapons' spheres, laid out in the enemy's own axes as the game
             // lays them (depth, width, length).
             var shapes = new LayerShape[1 + kind.ContactWeapons.Length];
@@ -145,7 +145,7 @@ public sealed class BarePhysicsLoop : IDisposable
             };
         }
 
-        _coins = new Coin[StressScenario.CoinCount];
+        _coins = new Coin[StressScenario.CoinsPerScale * scale];
         for (int i = 0; i < _coins.Length; i++)
         {
             _coins[i] = new Coin { Rigid = NewCoin() };
@@ -153,7 +153,7 @@ public sealed class BarePhysicsLoop : IDisposable
             PlaceCoin(ref _coins[i], CoinLife * i / _coins.Length);
         }
 
-        _shots = new Shot[StressScenario.ProjectileAim]; // as many as the battle keeps alive
+        _shots = new Shot[StressScenario.ProjectileAimPerScale * scale]; // as many as the battle keeps alive
         for (int i = 0; i < _shots.Length; i++)
         {
             _shots[i] = new Shot { Rigid = NewShot() };

@@ -30,8 +30,6 @@ public sealed class BenchGame : IDisposable
             Store = store, Log = Log, Files = new DataFiles(_dataDir), Clock = new ManualClock(),
             Network = new ManualNetwork(), UrlOpener = new RecordingUrlOpener(), ScreenCapture = new NoCapture(),
             Seed = seed, Settings = new Dictionary<string, string>(),
-            // as the desktop host holds the collector, with its default budget
-            CollectorHoldBytes = HostSettings.CollectorHoldBytes(new Dictionary<string, string>()),
             CreateAds = g => new SimulatedAdNetwork(g, new AdNetworkSettings { Manual = true }),
         });
         BrakkorContent.Install(Game);

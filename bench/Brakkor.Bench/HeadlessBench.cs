@@ -5,7 +5,11 @@ namespace Brakkor.Bench;
 /// <summary>What the headless stress run measured: the game's frame, the scenario's own spawning, and
 /// the live counts that show the scenario is what it says.</summary>
 public sealed record HeadlessResult(FrameSummary Game, FrameSummary Scenario, CountTally BeforeFrame, CountTally AfterFrame,
-    Interventions Interventions, int SceneLoads, BareResult Bare, BareResult BareReusing);
+    Interventions Interventions, int SceneLoads, BareResult Bare, BareResult BareReusing, int Scale, Warmup Warmup);
+
+/// <summary>How long the warm-up ran: game seconds, wall seconds, and the methods the runtime compiled in
+/// it (and in the measured window, which should be none or nearly none).</summary>
+public readonly record struct Warmup(double GameSeconds, double WallSeconds, long MethodsCompiled, long MethodsCompiledInWindow);
 
 /// <summary>What the bare physics loop measured over the same window.</summary>
 public sealed record BareResult(FrameSummary Summary, int Bodies, double MeanWeaponSpeed, int Strays);
@@ -26,24 +30,49 @@ public static class HeadlessBench
     /// slowest 1 %, short enough that a minute holds a dozen turns.</summary>
     const int BlockFrames = 300;
 
-    public static HeadlessResult Run(double warmupSeconds, double seconds, bool withBare = true)
+    /// <summary>The warm-up goes on until the runtime has compiled at most <see cref="QuietTrickle"/> methods
+    /// in this long (wall time).</summary>
+    const double QuietSeconds = 2;
+    const int QuietTrickle = 2;
+    /// <summary>... but never past this much game time.</summary>
+    const double MostWarmupSeconds = 120;
+
+    public static HeadlessResult Run(double warmupSeconds, double seconds, bool withBare = true, int scale = 1)
     {
         using var bench = new BenchGame(seed: 7);
-        using var bare = withBare ? new SeparateBareLoop(renew: true) : null;
-        using var reusing = withBare ? new SeparateBareLoop(renew: false) : null;
+        using var bare = withBare ? new SeparateBareLoop(renew: true, scale) : null;
+        using var reusing = withBare ? new SeparateBareLoop(renew: false, scale) : null;
         var game = bench.Game;
         bench.LoadBattle(Dt);
-        var scenario = new StressScenario(game);
+        var scenario = new StressScenario(game, scale: scale);
         scenario.Setup();
 
-        int warmupFrames = (int)Math.Ceiling(warmupSeconds / Dt);
-        for (int i = 0; i < warmupFrames; i++)
+        // The warm-up lasts at least its game time (the enemies take about 8 s to arrive), and then until
+        // the runtime stops compiling: it compiles hot methods again, optimised, after watching them run,
+        // and frames measured before that has settled are slower for it.
+        var wall = Stopwatch.StartNew();
+        long compiledAtStart = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var compiled = new Queue<(double At, long Count)>();
+        int warmupFrames = 0;
+        long lastCount = compiledAtStart;
+        while (true)
         {
             scenario.BeforeFrame(Dt);
             game.Frame(Dt);
+            game.Audio.ClearRequests();
             bare?.Frame(Dt);
             reusing?.Frame(Dt);
+            warmupFrames++;
+            double now = wall.Elapsed.TotalSeconds;
+            lastCount = System.Runtime.JitInfo.GetCompiledMethodCount();
+            compiled.Enqueue((now, lastCount));
+            while (compiled.Peek().At < now - QuietSeconds) compiled.Dequeue();
+            double gameSeconds = warmupFrames * Dt;
+            if (gameSeconds >= MostWarmupSeconds) break;
+            // Rarely used paths (a death's store write) go on moving up a tier for minutes: a trickle is settled.
+            if (gameSeconds >= warmupSeconds && now >= QuietSeconds && lastCount - compiled.Peek().Count <= QuietTrickle) break;
         }
+        var warm = new Warmup(warmupFrames * Dt, wall.Elapsed.TotalSeconds, lastCount - compiledAtStart, 0);
 
         int frames = (int)Math.Ceiling(seconds / Dt);
         var gameFrames = new FrameRecorder(frames);
@@ -80,6 +109,8 @@ public static class HeadlessBench
             game.Frame(Dt);
             long end = Stopwatch.GetTimestamp();
             gameFrames.Add(end - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            // The host plays the frame's sounds and lets the requests go; headless, they are let go unplayed.
+            game.Audio.ClearRequests();
 
             if (i % StressScenario.SceneWalkEvery == 0) after.Add(scenario.Count(), scenario.WeaponSpeed);
         }
@@ -89,10 +120,12 @@ public static class HeadlessBench
         spawning.End();
         bareFrames.End();
         reusingFrames.End();
+        warm = warm with { MethodsCompiledInWindow = System.Runtime.JitInfo.GetCompiledMethodCount() - lastCount };
 
         return new HeadlessResult(gameFrames.Summary(), spawning.Summary(), before, after,
             scenario.Done - doneAtStart, game.Scenes.LoadCount - loadsAtStart,
-            Result(bare, bareFrames, bareWeaponSpeed / frames), Result(reusing, reusingFrames, reusingWeaponSpeed / frames));
+            Result(bare, bareFrames, bareWeaponSpeed / frames), Result(reusing, reusingFrames, reusingWeaponSpeed / frames),
+            scale, warm);
     }
 
     static BareResult Result(SeparateBareLoop? loop, FrameRecorder recorder, double meanWeaponSpeed) =>

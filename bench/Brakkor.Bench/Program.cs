@@ -13,12 +13,16 @@ public static class Program
 {
     const double HeadlessP99TargetMs = 2.0;
     const double BareRatioTarget = 1.15;
-    const double RenderedP99TargetMs = 16.7;
+    const double RenderedWorkP99TargetMs = 8;
+    static readonly int[] CurveScales = { 1, 2, 4 };
 
     public static int Main(string[] args)
     {
-        bool headlessOnly = false, gameOnly = false, smoothness = false, interpolate = true;
-        double seconds = 60, warmup = 10;
+        // The yardstick for the game's start: a bare raylib window that presents one frame and closes.
+        if (args is ["--bare-window"]) return BareWindow();
+
+        bool headlessOnly = false, gameOnly = false, curve = false, smoothness = false, interpolate = true;
+        double seconds = 60, warmup = 10, scale = 1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,8 +36,12 @@ public static class Program
                 case "--no-interpolation": interpolate = false; break;
                 case "--seconds" when i + 1 < args.Length && TryNumber(args[i + 1], out seconds): i++; break;
                 case "--warmup" when i + 1 < args.Length && TryNumber(args[i + 1], out warmup): i++; break;
+                // N times the enemies, coins and shots
+                case "--scale" when i + 1 < args.Length && TryNumber(args[i + 1], out scale) && scale == Math.Floor(scale): i++; break;
+                // the headless game and bare loop at 1, 2 and 4 times the load, one after the other
+                case "--curve": curve = headlessOnly = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only | --smoothness [--no-interpolation]] [--seconds N] [--warmup N]");
+                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only | --curve | --smoothness [--no-interpolation]] [--seconds N] [--warmup N] [--scale N]");
                     return 1;
             }
         }
@@ -48,10 +56,23 @@ public static class Program
         report.Line($"Brakkor frame benchmark: {Environment.ProcessorCount} processors, {Cpu()}, .NET {Environment.Version}, " +
             $"{(GCSettings.IsServerGC ? "server" : "workstation")} GC ({GCSettings.LatencyMode}), warm-up {warmup:0.#} s, measured {seconds:0.#} s.");
 
-        var headless = HeadlessBench.Run(warmup, seconds, withBare: !gameOnly);
+        if (curve)
+        {
+            var runs = new List<HeadlessResult>();
+            foreach (int n in CurveScales)
+            {
+                var run = HeadlessBench.Run(warmup, seconds, withBare: true, scale: n);
+                report.Headless(run, seconds);
+                runs.Add(run);
+            }
+            report.Curve(runs);
+            return 0;
+        }
+
+        var headless = HeadlessBench.Run(warmup, seconds, withBare: !gameOnly, scale: (int)scale);
         if (gameOnly)
         {
-            report.Line($"game frame median {headless.Game.MedianMs:0.000} ms, p99 {headless.Game.P99Ms:0.000} ms");
+            report.GameOnly(headless, seconds);
             return 0;
         }
         var bare = headless.Bare;
@@ -75,11 +96,26 @@ public static class Program
             report.Rendered(rendered);
             checks.Add(("no garbage collection in the rendered 60 fps window", rendered.GameCapped.Whole.Collections == 0,
                 $"{rendered.GameCapped.Whole.Gen0}/{rendered.GameCapped.Whole.Gen1}/{rendered.GameCapped.Whole.Gen2} (gen 0/1/2)"));
-            checks.Add(($"rendered p99 under {RenderedP99TargetMs:0.0} ms at 60 fps", rendered.GameCapped.Whole.P99Ms < RenderedP99TargetMs,
-                $"{rendered.GameCapped.Whole.P99Ms:0.00} ms"));
+            checks.Add(($"rendered work time (update + draw + present, no wait) p99 under {RenderedWorkP99TargetMs:0} ms at 60 fps",
+                rendered.GameCapped.Work!.P99Ms < RenderedWorkP99TargetMs, $"{rendered.GameCapped.Work.P99Ms:0.00} ms"));
+            checks.Add(("no rendered 60 fps frame over 25 ms", rendered.GameCapped.Whole.Over25 == 0,
+                $"{rendered.GameCapped.Whole.Over25} of {rendered.GameCapped.Whole.Frames}"));
         }
 
         report.Targets(checks);
+        return 0;
+    }
+
+    /// <summary>A raylib window of the game's size, one cleared frame presented, closed: what the game's
+    /// start to its menu's first frame is measured against (see the README's start-up figures).</summary>
+    static int BareWindow()
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(DesktopHost.WindowWidth, DesktopHost.WindowHeight, "bare");
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib_cs.Raylib.EndDrawing();
+        Raylib_cs.Raylib.CloseWindow();
         return 0;
     }
 

@@ -7,7 +7,9 @@ namespace Brakkor.Bench;
 
 /// <summary>One rendered run: whole frames (scenario, game frame, sound, drawing and presenting, the
 /// frame-rate cap's wait included) and, for the game, the parts of each frame.</summary>
-public sealed record RenderedRun(string Name, int TargetFps, FrameSummary Whole, FrameSummary? Update, FrameSummary? Draw,
+/// <remarks>Work is what the frame itself costs: the game's frame and sound, drawing and presenting,
+/// without the pacer's wait (on a paced loop the whole frame measures the pacer).</remarks>
+public sealed record RenderedRun(string Name, int TargetFps, FrameSummary Whole, FrameSummary? Work, FrameSummary? Update, FrameSummary? Draw,
     FrameSummary? Present, CountTally? Counts, Interventions Interventions);
 
 public sealed record RenderedResult(int WindowWidth, int WindowHeight, string GlVersion, bool Audio,
@@ -58,9 +60,10 @@ public static class RenderedBench
                     renderer.Draw(game, letterbox);
                     long drawn = Stopwatch.GetTimestamp();
                     EndDrawing();
-                    pacer.Wait();
                     long presented = Stopwatch.GetTimestamp();
-                    parts?.Add(updateStart, updated, drawn, presented);
+                    pacer.Wait();
+                    long waited = Stopwatch.GetTimestamp();
+                    parts?.Add(updateStart, updated, drawn, presented, waited);
                 }
 
                 var gameCapped = MeasureGame("game, 60 fps cap", 60, warmupSeconds, seconds, GameFrame, scenario);
@@ -100,6 +103,7 @@ public static class RenderedBench
     sealed class FrameParts(int capacity)
     {
         public readonly FrameRecorder Whole = new(capacity);
+        public readonly FrameRecorder Work = new(capacity);
         public readonly FrameRecorder Update = new(capacity);
         public readonly FrameRecorder Draw = new(capacity);
         public readonly FrameRecorder Present = new(capacity);
@@ -108,17 +112,18 @@ public static class RenderedBench
 
         public void Begin()
         {
-            Whole.Begin(); Update.Begin(); Draw.Begin(); Present.Begin();
+            Whole.Begin(); Work.Begin(); Update.Begin(); Draw.Begin(); Present.Begin();
             _lastPresented = Stopwatch.GetTimestamp();
             _bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
         }
 
-        public void Add(long updateStart, long updated, long drawn, long presented)
+        public void Add(long updateStart, long updated, long drawn, long presented, long waited)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            Whole.Add(presented - _lastPresented, bytes - _bytesAtLast);
-            _lastPresented = presented;
+            Whole.Add(waited - _lastPresented, bytes - _bytesAtLast);
+            _lastPresented = waited;
             _bytesAtLast = bytes;
+            Work.Add(presented - updateStart, 0);
             Update.Add(updated - updateStart, 0);
             Draw.Add(drawn - updated, 0);
             Present.Add(presented - drawn, 0);
@@ -133,7 +138,7 @@ public static class RenderedBench
 
         public void End()
         {
-            Whole.End(); Update.End(); Draw.End(); Present.End();
+            Whole.End(); Work.End(); Update.End(); Draw.End(); Present.End();
         }
     }
 
@@ -157,7 +162,7 @@ public static class RenderedBench
             parts.Skip();
         }
         parts.End();
-        return new RenderedRun(name, fps, parts.Whole.Summary(), parts.Update.Summary(), parts.Draw.Summary(), parts.Present.Summary(), counts,
+        return new RenderedRun(name, fps, parts.Whole.Summary(), parts.Work.Summary(), parts.Update.Summary(), parts.Draw.Summary(), parts.Present.Summary(), counts,
             scenario.Done - doneAtStart);
     }
 
@@ -187,6 +192,6 @@ public static class RenderedBench
             bytesAtLast = bytes;
         }
         recorder.End();
-        return new RenderedRun(name, fps, recorder.Summary(), null, null, null, null, default);
+        return new RenderedRun(name, fps, recorder.Summary(), null, null, null, null, null, default);
     }
 }

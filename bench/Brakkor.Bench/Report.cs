@@ -20,7 +20,9 @@ public sealed class Report
         var bare = h.Bare.Summary;
         var reusing = h.BareReusing.Summary;
         Line("");
-        Line($"1. Headless battle stress, {seconds:0.#} s of game time in 1/60 s frames ({h.Game.WindowSeconds:0.00} s of wall time, the bare loops' turns included)");
+        Line($"1. Headless battle stress at {h.Scale}x the base load, {seconds:0.#} s of game time in 1/60 s frames ({h.Game.WindowSeconds:0.00} s of wall time, the bare loops' turns included)");
+        Line($"  warm-up: {h.Warmup.GameSeconds:0.0} s of game time, {h.Warmup.WallSeconds:0.0} s of wall time, until at most 2 methods were compiled in 2 s " +
+            $"({h.Warmup.MethodsCompiled} methods compiled in it, {h.Warmup.MethodsCompiledInWindow} in the measured window)");
         Header();
         Row("game frame (Game.Frame)", h.Game);
         Row("scenario's spawning between frames", h.Scenario);
@@ -57,9 +59,10 @@ public sealed class Report
         foreach (var run in new[] { r.GameCapped, r.GameUncapped })
         {
             Row($"{run.Name}, whole frame", run.Whole);
+            if (run.Work != null) Row("    work (update + draw + present)", run.Work);
             if (run.Update != null) Row("    Game.Frame + sound", run.Update);
             if (run.Draw != null) Row("    Renderer.Draw", run.Draw);
-            if (run.Present != null) Row("    EndDrawing (present, cap wait)", run.Present);
+            if (run.Present != null) Row("    EndDrawing (present)", run.Present);
         }
         Row($"{r.BareCapped.Name}, whole frame", r.BareCapped.Whole);
         Row($"{r.BareUncapped.Name}, whole frame", r.BareUncapped.Whole);
@@ -74,6 +77,32 @@ public sealed class Report
         }
         if (r.GameUncapped.Counts is { } u) Counts("  uncapped", u);
         Line($"  scenario's interventions: capped {r.GameCapped.Interventions}; uncapped {r.GameUncapped.Interventions}");
+    }
+
+    /// <summary>The game alone in the process (no bare loops): its collections are its own.</summary>
+    public void GameOnly(HeadlessResult h, double seconds)
+    {
+        Line($"Headless battle stress at {h.Scale}x, the game alone, {seconds:0.#} s of game time ({h.Game.WindowSeconds:0.00} s of wall time); " +
+            $"warm-up {h.Warmup.GameSeconds:0.0} s of game time, {h.Warmup.WallSeconds:0.0} s of wall time");
+        Header();
+        Row("game frame (Game.Frame)", h.Game);
+        Row("scenario's spawning between frames", h.Scenario);
+        Line($"  scenario's interventions in the window: {h.Interventions}");
+    }
+
+    /// <summary>How the game's frame and the bare loop's grow with the load.</summary>
+    public void Curve(IReadOnlyList<HeadlessResult> runs)
+    {
+        Line("");
+        Line("Curve: headless game frame and renewing bare loop against the load");
+        Line($"  {"load",5} {"game median",12} {"game p99",9} {"game max",9} {"bare median",12} {"bare p99",9} {"ratio median",13} {"ratio p99",10} {"game B/frame",13} {"GC 0/1/2",9}");
+        foreach (var r in runs)
+        {
+            var g = r.Game;
+            var b = r.Bare.Summary;
+            Line($"  {r.Scale + "x",5} {g.MedianMs,12:0.000} {g.P99Ms,9:0.000} {g.MaxMs,9:0.000} {b.MedianMs,12:0.000} {b.P99Ms,9:0.000} " +
+                $"{g.MedianMs / b.MedianMs,12:0.00}x {g.P99Ms / b.P99Ms,9:0.00}x {g.MeanBytes,13:0} {$"{g.Gen0}/{g.Gen1}/{g.Gen2}",9}");
+        }
     }
 
     public void Targets(IEnumerable<(string Name, bool Met, string Figure)> checks)

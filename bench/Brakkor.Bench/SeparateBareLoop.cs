@@ -20,10 +20,10 @@ public sealed class SeparateBareLoop : IDisposable
     readonly Action<float> _frame;
     readonly Func<float> _weaponSpeed;
 
-    public SeparateBareLoop(bool renew)
+    public SeparateBareLoop(bool renew, int scale)
     {
         var type = s_bareCopy.Value.GetType(typeof(BarePhysicsLoop).FullName!, throwOnError: true)!;
-        _loop = Activator.CreateInstance(type, new object[] { renew })!;
+        _loop = Activator.CreateInstance(type, new object[] { renew, scale })!;
         _frame = type.GetMethod(nameof(BarePhysicsLoop.Frame))!.CreateDelegate<Action<float>>(_loop);
         _weaponSpeed = Getter<float>(type, nameof(BarePhysicsLoop.WeaponSpeed));
     }

@@ -13,20 +13,30 @@ namespace Brakkor.Bench;
 public readonly record struct LiveCounts(int Enemies, int Coins, int Projectiles, int Effects, int Objects);
 
 /// <summary>
-/// A crowded battle: 40 enemies of every kind that cannot die, 300 coins kept topped up as they expire,
-/// at least 100 projectiles in flight (the enemies' own bursts plus extra shots fired across the arena),
-/// a hit effect five times a second, and the ship driven round a circle so its weapon swings through
-/// the crowd. Everything this class does happens between the game's frames, so the bench can time and
-/// weigh the game's frame on its own.
+/// A crowded battle: 40 enemies of every kind, 300 coins kept topped up as they expire, at least 100
+/// projectiles in flight (the enemies' own bursts plus extra shots fired across the arena), a hit effect
+/// five times a second, and the ship driven round a circle so its weapon swings through the crowd; all
+/// of it times <see cref="Scale"/>. Enemies die as in a real level: one every <see cref="Levels.CreateCD"/>
+/// seconds (the spawner's pace) falls to the weapon's next strike and dies the real way (death burst,
+/// coin pickups, coins stored); it is replaced at once. Every <see cref="PanelEvery"/> seconds the next
+/// death completes the level, so the completion panel opens (and counts its coins up) as in play; the
+/// scenario closes it again a few seconds later. Everything this class does happens between the game's
+/// frames, so the bench can time and weigh the game's frame on its own.
 /// </summary>
 public sealed class StressScenario
 {
-    public const int EnemyCount = 40;
-    public const int CoinCount = 300;
+    public const int EnemiesPerScale = 40;
+    public const int CoinsPerScale = 300;
     /// <summary>The fewest projectiles the scenario promises; it aims a little higher.</summary>
-    public const int ProjectileCount = 100;
+    public const int ProjectilesPerScale = 100;
     /// <summary>How many projectiles the scenario keeps alive (the enemies' bursts count toward it).</summary>
-    public const int ProjectileAim = 120;
+    public const int ProjectileAimPerScale = 120;
+    /// <summary>Seconds between two completions of the level (the completion panel opening).</summary>
+    public const float PanelEvery = 6f;
+    /// <summary>Seconds the completion panel stays open before the scenario closes it.</summary>
+    const float PanelOpenFor = 2.5f;
+    /// <summary>Health of an enemy left to fall: any strike kills it.</summary>
+    const float DoomedHealth = 0.01f;
     /// <summary>New coins per frame at most (about three go in each frame).</summary>
     const int CoinsPerFrame = 8;
     const int ShotsPerFrame = 10;
@@ -50,27 +60,52 @@ public sealed class StressScenario
     readonly Random _random;
     readonly Template[] _enemyTemplates;
     readonly Template[] _shotTemplates;
-    readonly List<SceneObject> _enemies = new();
-    readonly List<SceneObject> _coins = new();
+    readonly List<Held> _enemies = new();
+    readonly List<Held> _coins = new();
     readonly List<smoothFollow?> _spread = new();
+    readonly List<int> _dead = new();
+    readonly Predicate<Held> _gone = static h => h.Gone;
     Template _coinTemplate = null!;
     Template _hitTemplate = null!;
     playerControl _ship = null!;
+    gameManage _manager = null!;
     double _nextEffect;
+    double _nextDeath;
+    double _nextPanel;
+    double _panelOpenedAt = -1;
+    bool _dooming;
     int _enemyShots;
-    readonly List<SceneObject> _shots = new();
+    readonly List<Held> _shots = new();
     int _frames;
 
-    public StressScenario(Game game, int seed = 11)
+    /// <summary>A copy the scenario follows, with the use it was handed out in: a copy that went and was
+    /// handed out again for something else is gone as far as the scenario is concerned.</summary>
+    readonly record struct Held(SceneObject Object, int Uses)
+    {
+        public Held(SceneObject o) : this(o, o.Uses) { }
+        public bool Gone => Object.IsDestroyed || Object.Uses != Uses;
+    }
+
+    public StressScenario(Game game, int seed = 11, int scale = 1)
     {
         _game = game;
         _random = new Random(seed);
+        Scale = Math.Max(1, scale);
         _enemyTemplates = EnemyKinds.All.Select(BattleTemplates.Enemy).ToArray();
         _shotTemplates = ShotKinds.Select(BattleTemplates.Projectile).ToArray();
     }
 
-    /// <summary>Enemies that had to be put back (none is expected: they cannot die).</summary>
+    /// <summary>The load is this many times the base crowd (enemies, coins and shots).</summary>
+    public int Scale { get; }
+    public int EnemyCount => EnemiesPerScale * Scale;
+    public int CoinCount => CoinsPerScale * Scale;
+    public int ProjectileAim => ProjectileAimPerScale * Scale;
+
+    /// <summary>Enemies that died and were replaced.</summary>
     public int EnemiesReplaced { get; private set; }
+
+    /// <summary>Times the completion panel opened.</summary>
+    public int PanelsShown { get; private set; }
 
     /// <summary>Enemies put back after the physics flung them far away (see the bench's README).</summary>
     public int EnemiesBroughtBack { get; private set; }
@@ -82,7 +117,7 @@ public sealed class StressScenario
     public int ShipHeals { get; private set; }
 
     /// <summary>The scenario's interventions so far.</summary>
-    public Interventions Done => new(EnemiesReplaced, EnemiesBroughtBack, ShipBroughtBack, ShipHeals);
+    public Interventions Done => new(EnemiesReplaced, EnemiesBroughtBack, ShipBroughtBack, ShipHeals, PanelsShown);
 
     /// <summary>The weapon's speed now, in world units per second.</summary>
     public float WeaponSpeed => _ship.wqTemp?.Get<Body>()?.Velocity.Length() ?? 0;
@@ -93,6 +128,9 @@ public sealed class StressScenario
         var scene = _game.Scene;
         _game.Destroy(scene.FindPart<create>()!.Owner);
         _ship = scene.FindWithTag(Tags.Player)!.Get<playerControl>()!;
+        _manager = scene.FindWithTag(Tags.GameManage)!.Get<gameManage>()!;
+        // The level never completes by itself; the scenario completes it every few seconds.
+        _manager.enemyCount = int.MaxValue;
         _coinTemplate = _game.Resources.LoadTemplate(ResourcePaths.Coin)!;
         _hitTemplate = _game.Resources.LoadTemplate(ResourcePaths.FxHit)!;
 
@@ -103,6 +141,8 @@ public sealed class StressScenario
         }
         KeepShipAlive();
         _nextEffect = _game.Time.NowPrecise;
+        _nextDeath = _nextEffect + Levels.CreateCD;
+        _nextPanel = _nextEffect + PanelEvery;
 
         // The first coins and shots come all at once with their lives spread over a whole life, as if they
         // had been dropped and fired over the last few seconds; from then on as many go in each frame as
@@ -117,22 +157,22 @@ public sealed class StressScenario
     SceneObject SpawnCoin()
     {
         var coin = _game.Instantiate(_coinTemplate, new Vector3(Range(-8f, 8f), Range(-13f, 12f), 0), Quaternion.Identity);
-        _coins.Add(coin);
+        _coins.Add(new Held(coin));
         return coin;
     }
 
-    SceneObject SpawnEnemy(int i)
+    Held SpawnEnemy(int i)
     {
-        var o = _game.Instantiate(_enemyTemplates[i % _enemyTemplates.Length], RingPoint(i), Quaternion.Identity);
+        var o = _game.Instantiate(_enemyTemplates[i % _enemyTemplates.Length], RingPoint(i, EnemyCount), Quaternion.Identity);
         o.Get<enemy>()!.HP = UnbreakableHealth;
-        return o;
+        return new Held(o);
     }
 
     /// <summary>Enemy <paramref name="i"/>'s place on one of three rings round the arena, clear of the ship
     /// and its weapon (bodies created overlapping are thrown apart).</summary>
-    public static Vector3 RingPoint(int i)
+    public static Vector3 RingPoint(int i, int count)
     {
-        float angle = i * MathF.Tau / EnemyCount;
+        float angle = i * MathF.Tau / count;
         float radius = 14f + (i % 3) * 3f;
         return new Vector3(MathF.Cos(angle) * radius * 0.8f, MathF.Sin(angle) * radius, 0);
     }
@@ -145,7 +185,7 @@ public sealed class StressScenario
     void Spread(int i)
     {
         if (_spread[i] != null) return;
-        var follow = _enemies[i].Get<enemy>()!.targetPoint?.Get<smoothFollow>();
+        var follow = _enemies[i].Object.Get<enemy>()!.targetPoint?.Get<smoothFollow>();
         if (follow == null) return;
         var offset = SpreadOffset(i);
         follow.posTempX = offset.X;
@@ -171,9 +211,9 @@ public sealed class StressScenario
     /// <summary>An enemy flung far out of the arena goes back to its ring, still.</summary>
     void BringBack(int i)
     {
-        var o = _enemies[i];
+        var o = _enemies[i].Object;
         if (o.Position.LengthSquared() < StrayDistance * StrayDistance) return;
-        o.Position = RingPoint(i);
+        o.Position = RingPoint(i, EnemyCount);
         o.Get<Body>()!.Velocity = Vector3.Zero;
         EnemiesBroughtBack++;
     }
@@ -218,31 +258,30 @@ public sealed class StressScenario
 
         KeepShipAlive();
         BringShipBack();
+        // The dead are all found first, then replaced: a replacement may be a dead enemy's copy handed out again.
+        _dead.Clear();
         for (int i = 0; i < _enemies.Count; i++)
         {
-            if (!_enemies[i].IsDestroyed)
-            {
-                BringBack(i);
-                continue;
-            }
-            _enemies[i] = SpawnEnemy(i);
-            _spread[i] = null;
-            EnemiesReplaced++;
+            if (_enemies[i].Gone) _dead.Add(i);
+            else BringBack(i);
         }
+        for (int k = 0; k < _dead.Count; k++) Replace(_dead[k]);
         for (int i = 0; i < _enemies.Count; i++) Spread(i);
+        Doom(now, _dead.Count > 0);
+        CompleteLevel(now);
 
-        _coins.RemoveAll(static c => c.IsDestroyed);
-        for (int n = 0; _coins.Count < CoinCount && n < CoinsPerFrame; n++) SpawnCoin();
+        _coins.RemoveAll(_gone);
+        for (int n = 0; _coins.Count < CoinCount && n < CoinsPerFrame * Scale; n++) SpawnCoin();
 
         // Counting the enemies' shots walks every object, and a walk between the game's frames weighs on
         // them: that count is taken every few frames, the scenario's own shots are followed in a list.
-        _shots.RemoveAll(static o => o.IsDestroyed);
+        _shots.RemoveAll(_gone);
         if (_frames++ % SceneWalkEvery == 0) _enemyShots = CountProjectiles() - _shots.Count;
-        for (int n = 0; _enemyShots + _shots.Count < ProjectileAim && n < ShotsPerFrame; n++) FireShot();
+        for (int n = 0; _enemyShots + _shots.Count < ProjectileAim && n < ShotsPerFrame * Scale; n++) FireShot();
 
         while (now >= _nextEffect)
         {
-            _nextEffect += EffectInterval;
+            _nextEffect += EffectInterval / Scale;
             _game.Instantiate(_hitTemplate, new Vector3(Range(-8f, 8f), Range(-13f, 12f), 0), Quaternion.Identity);
         }
     }
@@ -255,8 +294,62 @@ public sealed class StressScenario
         var shot = _game.Instantiate(_shotTemplates[_random.Next(_shotTemplates.Length)], from,
             Rotation.LookAlong(toward - from, Vector3.UnitY));
         shot.Get<bullet>()!.atkCount = 1;
-        _shots.Add(shot);
+        _shots.Add(new Held(shot));
         return shot;
+    }
+
+    /// <summary>A dead enemy's place is taken at once by a new one on its ring. Its target point goes
+    /// with it (in play, target points stay until the battle is left; here the battle never is).</summary>
+    void Replace(int i)
+    {
+        if (_spread[i] is { } follow && !follow.Owner.IsDestroyed) _game.Destroy(follow.Owner);
+        _enemies[i] = SpawnEnemy(i);
+        _spread[i] = null;
+        EnemiesReplaced++;
+    }
+
+    /// <summary>At the spawner's pace, the crowd is left to fall to the weapon's next strike: the first
+    /// enemy struck dies (two struck in the same step both do), and then the rest cannot die again.</summary>
+    void Doom(double now, bool someoneDied)
+    {
+        if (_dooming && someoneDied)
+        {
+            _dooming = false;
+            for (int i = 0; i < _enemies.Count; i++) _enemies[i].Object.Get<enemy>()!.HP = UnbreakableHealth;
+            _nextDeath = now + Levels.CreateCD / Scale;
+        }
+        if (_dooming || now < _nextDeath) return;
+        _dooming = true;
+        for (int i = 0; i < _enemies.Count; i++) _enemies[i].Object.Get<enemy>()!.HP = DoomedHealth;
+    }
+
+    /// <summary>Every few seconds the next death completes the level, as the last enemy's does in play:
+    /// the level is stored, and 1.8 s later the completion panel opens and counts the coins up. The
+    /// scenario closes it again and plays on (in play its button reloads the battle).</summary>
+    void CompleteLevel(double now)
+    {
+        var panel = _manager.levelCompleteUI;
+        if (_manager.myGameState == gameState.Playing && now >= _nextPanel)
+        {
+            _manager.enemyDieCount = _manager.enemyCount - 1;
+            _nextPanel = double.MaxValue;
+        }
+        if (panel == null || !panel.ActiveSelf) return;
+        if (_panelOpenedAt < 0)
+        {
+            _panelOpenedAt = now;
+            PanelsShown++;
+            return;
+        }
+        if (now - _panelOpenedAt < PanelOpenFor) return;
+        panel.SetActive(false);
+        _manager.touchPanel?.SetActive(true);
+        _manager.enemyDieCount = 0;
+        _manager.myGameState = gameState.Playing;
+        // In play the next level starts with a new battle, which counts the coins earned from here.
+        _manager.previousCoin = _manager.coinCount;
+        _panelOpenedAt = -1;
+        _nextPanel = now + PanelEvery;
     }
 
     Vector3 EdgePoint()
@@ -302,16 +395,16 @@ public sealed class StressScenario
     float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
 }
 
-/// <summary>What the scenario had to do to keep itself going: enemies replaced (none can die), enemies and
-/// the ship put back after being flung away, and health top-ups of the ship.</summary>
-public readonly record struct Interventions(int EnemiesReplaced, int EnemiesBroughtBack, int ShipBroughtBack, int ShipHeals)
+/// <summary>What the scenario did to keep itself going: enemies that died and were replaced, enemies and
+/// the ship put back after being flung away, health top-ups of the ship, and completion panels shown.</summary>
+public readonly record struct Interventions(int EnemiesReplaced, int EnemiesBroughtBack, int ShipBroughtBack, int ShipHeals, int PanelsShown)
 {
     public static Interventions operator -(Interventions a, Interventions b) =>
         new(a.EnemiesReplaced - b.EnemiesReplaced, a.EnemiesBroughtBack - b.EnemiesBroughtBack,
-            a.ShipBroughtBack - b.ShipBroughtBack, a.ShipHeals - b.ShipHeals);
+            a.ShipBroughtBack - b.ShipBroughtBack, a.ShipHeals - b.ShipHeals, a.PanelsShown - b.PanelsShown);
 
     public override string ToString() =>
-        $"enemies replaced {EnemiesReplaced}, enemies put back {EnemiesBroughtBack}, ship put back {ShipBroughtBack}, ship healed {ShipHeals}";
+        $"enemies died and replaced {EnemiesReplaced}, enemies put back {EnemiesBroughtBack}, ship put back {ShipBroughtBack}, ship healed {ShipHeals}, completion panels {PanelsShown}";
 }
 
 /// <summary>Smallest, mean and largest of the live counts over a measured window.</summary>

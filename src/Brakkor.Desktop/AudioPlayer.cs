@@ -18,6 +18,9 @@ public sealed class AudioPlayer : IDisposable
     {
         public Sound Alias;
         public AudioSource? Owner;
+        /// <summary>The owner's object's use when the voice started: a reused copy's source plays anew
+        /// without cutting what its last life still sounds.</summary>
+        public int OwnerUses;
         public long Started;
     }
 
@@ -67,13 +70,14 @@ public sealed class AudioPlayer : IDisposable
     {
         var sound = SoundOf(clip);
         if (sound == null) return;
-        if (_playing.TryGetValue(source, out var previous) && previous.Owner == source)
+        if (_playing.TryGetValue(source, out var previous) && previous.Owner == source && previous.OwnerUses == source.Owner.Uses)
         {
             StopSound(previous.Alias);
             previous.Owner = null;
         }
         var voice = FreeVoice(sound);
         voice.Owner = source;
+        voice.OwnerUses = source.Owner.Uses;
         voice.Started = ++_plays;
         SetSoundVolume(voice.Alias, Math.Clamp(source.Volume, 0, 1));
         PlaySound(voice.Alias);

@@ -75,7 +75,6 @@ public static class DesktopHost
                 Clipboard = new WindowClipboard(),
                 Seed = options.Seed ?? Environment.TickCount,
                 Settings = settings,
-                CollectorHoldBytes = HostSettings.CollectorHoldBytes(settings),
                 CreateAds = g => new SimulatedAdNetwork(g, AdNetworkFrom(settings)),
             };
             game = BrakkorContent.CreateGame(services);

@@ -20,13 +20,8 @@ public static class HostSettings
     public const string PromoServiceUrl = Brakkor.Content.MenuTemplates.PromoServiceSetting;
     public const string PrivacyPolicyUrl = Brakkor.Content.MenuTemplates.PrivacyPolicySetting;
     public const string StorePageUrl = Brakkor.Common.StorePage.Setting;
-    public const string CollectorHoldMegabytes = "collectorHoldMegabytes";
     /// <summary>true (the default): frames wait for the display's refresh; false lets the loop keep its own pace.</summary>
     public const string VSync = "vsync";
-
-    /// <summary>What a scene may allocate before the collector may pause it; a crowded minute of battle
-    /// allocates about 45 MB, ordinary play far less.</summary>
-    public const long DefaultCollectorHoldMegabytes = 256;
 
     /// <summary>The defaults, as JSON so that numbers keep the form they are written in.</summary>
     const string DefaultsJson = """
@@ -36,14 +31,6 @@ public static class HostSettings
           "vsync": true
         }
         """;
-
-    /// <summary>The collector hold in bytes from the settings (already checked by <see cref="Load"/>).</summary>
-    public static long CollectorHoldBytes(IReadOnlyDictionary<string, string> settings)
-    {
-        long megabytes = DefaultCollectorHoldMegabytes;
-        if (settings.TryGetValue(CollectorHoldMegabytes, out var text) && ReadMegabytes(text) is { } value) megabytes = value;
-        return megabytes * 1024 * 1024;
-    }
 
     /// <summary>The share of ad loads that fill, kept between 0 and 1 (already checked by <see cref="Load"/>).</summary>
     public static double FillRate(IReadOnlyDictionary<string, string> settings) =>
@@ -131,7 +118,6 @@ public static class HostSettings
         defaults[PromoServiceUrl] = Brakkor.Content.MenuTemplates.DefaultPromoService;
         defaults[PrivacyPolicyUrl] = Brakkor.Content.MenuTemplates.DefaultPrivacyPolicy;
         defaults[StorePageUrl] = Brakkor.Common.StorePage.DefaultBaseUrl;
-        defaults[CollectorHoldMegabytes] = DefaultCollectorHoldMegabytes;
         foreach (var (key, value) in Brakkor.Content.AdSettings.Defaults) defaults[key] = value;
         return defaults;
     }
@@ -173,8 +159,6 @@ public static class HostSettings
                 return text is "test" or "off" ? null : $"{text} is neither test nor off";
             case AdFillRate:
                 return ReadNumber(text) != null ? null : $"{text} is not a number";
-            case CollectorHoldMegabytes:
-                return ReadMegabytes(text) != null ? null : $"{text} is not a whole number from 0 to 4096";
             case Brakkor.Content.AdSettings.UseTestIds:
                 return text is "true" or "false" ? null : $"{text} is neither true nor false";
         }
@@ -184,9 +168,6 @@ public static class HostSettings
 
     static double? ReadNumber(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : null;
-
-    static long? ReadMegabytes(string text) =>
-        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value is >= 0 and <= 4096 ? value : null;
 
     static Dictionary<string, string> ToStrings(JsonObject obj)
     {

@@ -32,6 +32,7 @@ public sealed class Game : IDisposable
     readonly List<Part> _physicsParts = new();
     readonly List<SceneObject> _removeQueue = new();
     readonly List<(SceneObject obj, double due)> _delayedRemovals = new();
+    readonly CopyPool _copies = new();
     readonly List<SceneObject> _covers = new();
     bool _quitHandled;
     int _removedSinceCompact;
@@ -53,7 +54,6 @@ public sealed class Game : IDisposable
         Ads = services.CreateAds?.Invoke(this) ?? new SimulatedAdNetwork(this, new AdNetworkSettings());
         Android = new AndroidBridge(this);
         BackKey = new BackKeyRouter();
-        Collector = new CollectorHold(services.CollectorHoldBytes, services.Log);
     }
 
     public GameServices Services { get; }
@@ -69,7 +69,6 @@ public sealed class Game : IDisposable
     public MainLoopQueue MainLoop => Services.MainLoop;
 
     public GameTime Time { get; }
-    public CollectorHold Collector { get; }
     public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; }
     public Scene Scene { get; }
@@ -255,7 +254,7 @@ public sealed class Game : IDisposable
     /// <paramref name="parent"/> keeping that world pose). The copy's creation hooks have run when this returns.</summary>
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
-        var root = template.Build();
+        var root = _copies.Take(template);
         if (parent != null) root.SetParent(parent, keepWorldPose: false);
         root.Position = position;
         root.Rotation = rotation;
@@ -265,7 +264,7 @@ public sealed class Game : IDisposable
     /// <summary>Copies a template under <paramref name="parent"/>, keeping the template's own local pose.</summary>
     public SceneObject Instantiate(Template template, SceneObject parent)
     {
-        var root = template.Build();
+        var root = _copies.Take(template);
         root.SetParent(parent, keepWorldPose: false);
         return Spawn(root);
     }
@@ -411,8 +410,12 @@ public sealed class Game : IDisposable
         _removeQueue.Clear();
         // The walks skip removed entries, so the lists are only squeezed once removed objects make up a
         // good share of the scene, rather than after every frame in which a coin or a shot went.
-        if (_removedSinceCompact > 0 && _removedSinceCompact * CompactShare >= Scene.Objects.Count) Compact();
+        // Reusable copies that left wait for a squeeze too, so a few of them are enough for one.
+        if (_removedSinceCompact > 0 && (_removedSinceCompact * CompactShare >= Scene.Objects.Count || _copies.Waiting >= CopiesPerSqueeze)) Compact();
     }
+
+    /// <summary>Reusable copies waiting to be free again that are worth squeezing the lists for.</summary>
+    const int CopiesPerSqueeze = 16;
 
     void RemoveTree(SceneObject obj)
     {
@@ -420,6 +423,7 @@ public sealed class Game : IDisposable
         if (obj.ActiveInHierarchy) SleepTree(obj, root: true);
         DestroyParts(obj);
         obj.DetachFromParentForRemoval();
+        _copies.Removed(obj);
     }
 
     void DestroyParts(SceneObject obj)
@@ -450,7 +454,11 @@ public sealed class Game : IDisposable
         _frameParts.RemoveAll(static p => p.Destroyed);
         _physicsParts.RemoveAll(static p => p.Destroyed);
         _delayedRemovals.RemoveAll(static r => r.obj.IsDestroyed);
+        _copies.ReleaseRemoved();
     }
+
+    /// <summary>Copies of <paramref name="template"/> waiting to be handed out again.</summary>
+    public int ReusableCopies(Template template) => _copies.FreeCount(template);
 
     /// <summary>Frame step 8: every object not kept alive goes, then the new scene is built and woken.</summary>
     internal void ReplaceScene(SceneDefinition scene)
@@ -462,12 +470,12 @@ public sealed class Game : IDisposable
         }
         _removeQueue.Clear();
         Compact();
+        _copies.Clear();
 
         var builder = new SceneBuilder(this);
         scene.Build(builder);
         foreach (var root in builder.Roots) Register(root);
         foreach (var root in builder.Roots) if (root.ActiveInHierarchy) Wake(root);
-        Collector.SceneLoaded();
     }
 
     // ---- shutting down -----------------------------------------------------------------------
@@ -496,7 +504,6 @@ public sealed class Game : IDisposable
             if (o.Parent == null && !o.IsDestroyed) RemoveTree(o);
         }
         Compact();
-        Collector.Release();
         Physics.Dispose();
         (Services.Store as IDisposable)?.Dispose();
         (Services.Log as IDisposable)?.Dispose();

@@ -32,10 +32,6 @@ public sealed class GameServices
     public Func<Game, IAdSdk>? CreateAds { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
 
-    /// <summary>Bytes a scene may allocate before the garbage collector may pause it (see
-    /// <see cref="CollectorHold"/>); 0 leaves the collector alone, as tests running many games want.</summary>
-    public long CollectorHoldBytes { get; init; }
-
     /// <summary>Settings the product leaves to the build (addresses, identifiers), by name.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 

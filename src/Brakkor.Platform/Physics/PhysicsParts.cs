@@ -147,8 +147,12 @@ public abstract class Collider : Part
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
+            if (State?.Shape is { } shape && shape.Layer != value)
+            {
+                shape.Layer = value;
+                Physics.LayerChanged();
+            }
             _layer = value;
-            if (State?.Shape is { } shape) shape.Layer = value;
         }
     }
 

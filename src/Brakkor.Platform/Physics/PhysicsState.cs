@@ -15,23 +15,41 @@ internal sealed class BodyState
     public BodyState(PhysicsWorld physics, Body body, long serial, int depth)
     {
         _physics = physics;
+        Begin(body, serial, depth);
+    }
+
+    /// <summary>Starts the state over for a body (a new one, or a reused state for another body).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Body), nameof(Object))]
+    public void Begin(Body body, long serial, int depth)
+    {
         Body = body;
         Object = body.Owner;
         Serial = serial;
         Depth = depth;
         Driven = body.Driven;
+        Rigid = null;
+        Colliders.Clear();
+        Hinges.Clear();
+        CenterOfMass = Vector3.Zero;
+        Active = true;
+        Destroyed = Queued = NeedsShapes = CheckShapes = SettingsDirty = PoseDirty = DriveTargetSet = DrivenLastStep = false;
+        PendingForce = Vector3.Zero;
+        JointCount = 0;
+        GoodPosition = JVector.Zero;
+        GoodOrientation = JQuaternion.Identity;
+        NaNReported = false;
     }
 
-    public Body Body { get; }
+    public Body Body { get; private set; }
     /// <summary>The body's object; the walks before and after each step read it (and <see cref="Driven"/>)
     /// from here rather than through the part.</summary>
-    public SceneObject Object { get; }
+    public SceneObject Object { get; private set; }
     /// <summary>Mirrors <see cref="Physics.Body.Driven"/>.</summary>
     public bool Driven;
     /// <summary>Creation order; orders events and keys body pairs.</summary>
-    public long Serial { get; }
+    public long Serial { get; private set; }
     /// <summary>Number of ancestors: poses flow back parents first.</summary>
-    public int Depth { get; }
+    public int Depth { get; private set; }
 
     /// <summary>The library's body while this body takes part in the simulation.</summary>
     public RigidBody? Rigid;
@@ -110,13 +128,27 @@ internal sealed class ColliderState
     public ColliderState(PhysicsWorld physics, Collider collider, long serial)
     {
         _physics = physics;
-        Collider = collider;
-        Serial = serial;
+        Begin(collider, serial);
     }
 
-    public Collider Collider { get; }
+    /// <summary>Starts the state over for a collider (a new one, or a reused state for another collider).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Collider))]
+    public void Begin(Collider collider, long serial)
+    {
+        Collider = collider;
+        Serial = serial;
+        Attached = null;
+        Still = null;
+        Shape = null;
+        Live = Destroyed = Queued = NeedsResolve = ShapeDirty = HasIgnores = false;
+        BuiltCenter = Vector3.Zero;
+        BuiltRotation = Quaternion.Identity;
+        BuiltScale = Vector3.Zero;
+    }
+
+    public Collider Collider { get; private set; }
     /// <summary>Creation order; orders events and keys ignored pairs.</summary>
-    public long Serial { get; }
+    public long Serial { get; private set; }
 
     /// <summary>The body this collider is a shape of, or null for a still collider.</summary>
     public BodyState? Attached;
@@ -162,22 +194,27 @@ internal sealed class HingeState
     public bool Reported;
 }
 
-/// <summary>A shape of the library that knows its collider, so filters and ray casts find it at once.</summary>
+/// <summary>A shape of the library that knows its collider, so filters and ray casts find it at once.
+/// Shapes are reused (see <c>PhysicsWorld.Spares.cs</c>): a spare takes a new collider, place and turn.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    public ColliderShape(RigidBodyShape shape, JVector translation, JMatrix transform, ColliderState state)
-        : base(shape, translation, transform)
+    public ColliderShape(RigidBodyShape shape) : base(shape, JVector.Zero) => State = null!;
+
+    public ColliderState State { get; private set; }
+    public bool IsTrigger { get; private set; }
+    /// <summary>The collider's layer, kept here so the broad-phase filter (thousands of pairs a step) reads
+    /// it from the shape it already holds; the collider's setter keeps it current.</summary>
+    public int Layer;
+
+    /// <summary>Makes the shape the given collider's, at a place and turn on its body.</summary>
+    public void Take(ColliderState state, JVector translation, JMatrix transform)
     {
         State = state;
         IsTrigger = state.Collider.IsTrigger;
         Layer = state.Collider.Layer;
+        Translation = translation;
+        Transformation = transform;
     }
-
-    public ColliderState State { get; }
-    public bool IsTrigger { get; }
-    /// <summary>The collider's layer, kept here so the broad-phase filter (thousands of pairs a step) reads
-    /// it from the shape it already holds; the collider's setter keeps it current.</summary>
-    public int Layer;
 }
 
 /// <summary>Sits on every object that carries a body or a collider and hears code moving it.</summary>
@@ -197,7 +234,7 @@ internal sealed class ObjectLink : ITransformListener
     public static ObjectLink Of(PhysicsWorld physics, SceneObject obj)
     {
         if (obj.TransformListener is ObjectLink link) return link;
-        link = new ObjectLink(physics);
+        link = physics.TakeLink();
         obj.TransformListener = link;
         return link;
     }

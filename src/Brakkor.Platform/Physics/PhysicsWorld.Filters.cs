@@ -1,3 +1,4 @@
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -16,6 +17,7 @@ public sealed partial class PhysicsWorld
     /// (contacts and triggers alike); ray casts see every layer.</summary>
     public void SetLayersCollide(int a, int b, bool collide)
     {
+        if (LayersCollide(a, b) != collide) _layersChanged = true;
         if (collide)
         {
             _layerMasks[a] |= 1u << b;
@@ -29,6 +31,30 @@ public sealed partial class PhysicsWorld
     }
 
     public bool LayersCollide(int a, int b) => (_layerMasks[a] & (1u << b)) != 0;
+
+    bool _layersChanged;
+
+    /// <summary>
+    /// The library's broad phase keeps a set of potential pairs (shapes whose fattened boxes overlap) and
+    /// puts every one of them through <see cref="Filters"/> in every step. Pairs of layers that never meet
+    /// (coins with coins, coins with enemies, shots with enemies) are kept out of that set altogether by
+    /// the tree's own filter, so they cost nothing from one step to the next. The set is built again when
+    /// a layer changes (a collider's, or which layers meet), before the next step.
+    /// </summary>
+    void RefreshTreeFilter()
+    {
+        if (!_layersChanged) return;
+        _layersChanged = false;
+        // A new delegate: the tree builds its pair set again when its filter is set.
+        _world.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b)
+            && (a is not ColliderShape sa || b is not ColliderShape sb || LayersCollide(sa.Layer, sb.Layer));
+    }
+
+    /// <summary>Shape pairs in the broad phase's set of potential pairs (for tests and tools).</summary>
+    internal int PotentialPairCount => _world.DynamicTree.HashSetInfo.Count;
+
+    /// <summary>A live collider's layer changed: the tree's pair set is built again before the next step.</summary>
+    internal void LayerChanged() => _layersChanged = true;
 
     /// <summary>The broad-phase filter (disabled colliders, ignored collider pairs, joined body pairs) and the
     /// narrow-phase filter (triggers record the pair and refuse the response).</summary>

@@ -11,17 +11,19 @@ namespace Brakkor.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     readonly List<Arbiter> _arbiterScratch = new();
-    readonly List<(RigidBodyShape shape, Quaternion turn, float weight)> _partScratch = new();
+    readonly List<(ColliderShape shape, Quaternion turn, float weight)> _partScratch = new();
 
     /// <summary>Works off everything parts queued since the last step or ray cast.</summary>
     void Sync()
     {
+        RefreshTreeFilter();
         for (int i = 0; i < _colliderQueue.Count; i++) ResolveCollider(_colliderQueue[i]);
         _colliderQueue.Clear();
         for (int i = 0; i < _bodyQueue.Count; i++) SyncBody(_bodyQueue[i]);
         _bodyQueue.Clear();
         for (int i = 0; i < _hingeQueue.Count; i++) SyncHinge(_hingeQueue[i]);
         _hingeQueue.Clear();
+        FreeRetiredStates();
     }
 
     /// <summary>Finds the body a collider belongs to now (it may have been reparented, or its body may be
@@ -70,8 +72,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.Still != null)
         {
-            _shapes.Remove(c.Shape!.ShapeId);
-            _world.Remove(c.Still);
+            ParkBody(c.Still, still: true);
             c.Still = null;
         }
         else if (c.Attached != null)
@@ -88,7 +89,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.Still != null) Detach(c);
         var obj = c.Collider.Owner;
-        var rigid = _world.CreateRigidBody();
+        var rigid = TakeBody(still: true);
         rigid.Position = obj.Position;
         rigid.Orientation = ToJ(obj.Rotation);
         rigid.MotionType = MotionType.Static;
@@ -96,8 +97,8 @@ public sealed partial class PhysicsWorld
         c.BuiltScale = obj.LossyScale;
         c.BuiltCenter = c.Collider.Center * c.BuiltScale;
         c.BuiltRotation = Quaternion.Identity;
-        var part = Primitive(c.Collider, c.BuiltScale, out var turn);
-        var shape = new ColliderShape(part, c.BuiltCenter, JMatrix.CreateFromQuaternion(ToJ(turn)), c);
+        var shape = TakeShape(c.Collider, c.BuiltScale, out var turn);
+        shape.Take(c, c.BuiltCenter, JMatrix.CreateFromQuaternion(ToJ(turn)));
         rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapes[shape.ShapeId] = shape;
         c.Shape = shape;
@@ -127,10 +128,9 @@ public sealed partial class PhysicsWorld
         bool created = false;
         if (b.Rigid == null)
         {
-            var rigid = _world.CreateRigidBody();
+            var rigid = TakeBody(still: false);
             rigid.Tag = b;
             rigid.Friction = 0;
-            rigid.BeginCollide += _onBeginCollide;
             b.Rigid = rigid;
             b.NeedsShapes = true;
             created = true;
@@ -163,8 +163,7 @@ public sealed partial class PhysicsWorld
     void BuildShapes(BodyState b)
     {
         var rigid = b.Rigid!;
-        ForgetShapes(rigid);
-        rigid.ClearShapes(MassInertiaUpdateMode.Preserve);
+        ClearShapes(rigid);
 
         var obj = b.Body.Owner;
         var position = obj.Position;
@@ -177,10 +176,10 @@ public sealed partial class PhysicsWorld
         {
             var c = colliders[i];
             Measure(c, position, inverse, out c.BuiltCenter, out c.BuiltRotation, out c.BuiltScale);
-            var part = Primitive(c.Collider, c.BuiltScale, out var turn);
-            part.CalculateMassInertia(out _, out _, out float volume);
+            var shape = TakeShape(c.Collider, c.BuiltScale, out var turn);
+            shape.OriginalShape.CalculateMassInertia(out _, out _, out float volume);
             float weight = volume * MathF.Max(c.Collider.Density, 0);
-            _partScratch.Add((part, turn, weight));
+            _partScratch.Add((shape, turn, weight));
             total += weight;
         }
 
@@ -196,8 +195,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var (part, turn, _) = _partScratch[i];
-            var shape = new ColliderShape(part, c.BuiltCenter - center, JMatrix.CreateFromQuaternion(ToJ(c.BuiltRotation * turn)), c);
+            var (shape, turn, _) = _partScratch[i];
+            shape.Take(c, c.BuiltCenter - center, JMatrix.CreateFromQuaternion(ToJ(c.BuiltRotation * turn)));
             rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
             _shapes[shape.ShapeId] = shape;
             c.Shape = shape;
@@ -214,11 +213,6 @@ public sealed partial class PhysicsWorld
 
     float Share(int index, float total, int count) => total > 0 ? _partScratch[index].weight / total : 1f / count;
 
-    void ForgetShapes(RigidBody rigid)
-    {
-        var shapes = rigid.Shapes;
-        for (int i = 0; i < shapes.Count; i++) _shapes.Remove(shapes[i].ShapeId);
-    }
 
     /// <summary>A collider's centre, rotation and scale relative to its body's object.</summary>
     static void Measure(ColliderState c, Vector3 bodyPosition, Quaternion bodyInverse,
@@ -245,17 +239,18 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>The library's shape for a collider at a scale, and the turn that lays a capsule along its axis.</summary>
-    static RigidBodyShape Primitive(Collider collider, Vector3 scale, out Quaternion turn)
+    /// <summary>The kind and size of the library's shape for a collider at a scale, and the turn that lays
+    /// a capsule along its axis.</summary>
+    static ShapeSize SizeOf(Collider collider, Vector3 scale, out Quaternion turn)
     {
         var s = Vector3.Abs(scale);
         turn = Quaternion.Identity;
         switch (collider)
         {
             case BoxCollider box:
-                return new BoxShape(Vector3.Max(box.Size * s, new Vector3(MinSize)));
+                return new ShapeSize(ShapeKind.Box, Vector3.Max(box.Size * s, new Vector3(MinSize)));
             case SphereCollider sphere:
-                return new SphereShape(MathF.Max(sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinSize));
+                return new ShapeSize(ShapeKind.Sphere, new Vector3(MathF.Max(sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MinSize), 0, 0));
             case CapsuleCollider capsule:
                 float along, across;
                 switch (capsule.Axis)
@@ -273,11 +268,18 @@ public sealed partial class PhysicsWorld
                         break;
                 }
                 float radius = MathF.Max(capsule.Radius * across, MinSize);
-                return new CapsuleShape(radius, MathF.Max(capsule.Height * along - 2 * radius, 0));
+                return new ShapeSize(ShapeKind.Capsule, new Vector3(radius, MathF.Max(capsule.Height * along - 2 * radius, 0), 0));
             default:
                 throw new NotSupportedException($"{collider.GetType().Name} has no physics shape.");
         }
     }
+
+    static RigidBodyShape Primitive(ShapeSize size) => size.Kind switch
+    {
+        ShapeKind.Box => new BoxShape(size.Size),
+        ShapeKind.Sphere => new SphereShape(size.Size.X),
+        _ => new CapsuleShape(size.Size.X, size.Size.Y),
+    };
 
     static void ApplySettings(BodyState b)
     {
@@ -340,14 +342,13 @@ public sealed partial class PhysicsWorld
         var rigid = b.Rigid;
         if (rigid == null) return;
         b.Body.StoreVelocities(rigid.Velocity, rigid.AngularVelocity);
-        ForgetShapes(rigid);
         for (int i = 0; i < b.Colliders.Count; i++) b.Colliders[i].Shape = null;
         for (int i = 0; i < b.Hinges.Count; i++)
         {
-            DropJoint(b.Hinges[i], removeFromWorld: false); // the library removes a body's joints with it
+            DropJoint(b.Hinges[i], removeFromWorld: true);
             Enqueue(b.Hinges[i]);
         }
-        _world.Remove(rigid);
+        ParkBody(rigid, still: false);
         b.Rigid = null;
         b.DriveTargetSet = false;
         b.DrivenLastStep = false;

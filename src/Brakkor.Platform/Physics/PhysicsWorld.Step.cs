@@ -15,6 +15,8 @@ public sealed partial class PhysicsWorld
         _touchingNow.Clear();
         (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
         _triggersNow.Clear();
+        _steps++;
+        FreeRestedShapes();
 
         Sync();
         ApplyDrivesAndForces(dt);

@@ -132,7 +132,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (link.Body != null) throw new InvalidOperationException($"'{obj.Name}' already has a body.");
         int depth = 0;
         for (var p = obj.Parent; p != null; p = p.Parent) depth++;
-        var state = new BodyState(this, body, _nextBodySerial++, depth) { NeedsShapes = true };
+        var state = TakeBodyState(body, _nextBodySerial++, depth);
+        state.NeedsShapes = true;
         body.State = state;
         link.Body = state;
         // Parents before children, so poses flow back in an order that keeps children where physics put them.
@@ -159,6 +160,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         s.Colliders.Clear();
         for (int i = 0; i < s.Hinges.Count; i++) Enqueue(s.Hinges[i]);
+        body.State = null;
+        Retire(s);
     }
 
     internal void SetBodyActive(Body body, bool active)
@@ -173,10 +176,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddCollider(Collider collider)
     {
         if (collider.State != null) return;
-        var s = new ColliderState(this, collider, _nextColliderSerial++)
-        {
-            Live = collider.Enabled && collider.Owner.ActiveInHierarchy,
-        };
+        var s = TakeColliderState(collider, _nextColliderSerial++);
+        s.Live = collider.Enabled && collider.Owner.ActiveInHierarchy;
         collider.State = s;
         ObjectLink.Of(this, collider.Owner).Colliders.Add(s);
         Enqueue(s);
@@ -195,6 +196,8 @@ public sealed partial class PhysicsWorld : IDisposable
             _purgedSerial = s.Serial;
             _ignoredColliders.RemoveWhere(_pairHasPurgedSerial);
         }
+        collider.State = null;
+        Retire(s);
     }
 
     /// <summary>Enabled flag or active state changed: a collider that stops being live ends its contacts at once.</summary>
@@ -305,12 +308,16 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < children.Count; i++) EnqueueCollidersBelow(children[i]);
     }
 
-    static void Unlink(SceneObject obj, BodyState? body, ColliderState? collider)
+    void Unlink(SceneObject obj, BodyState? body, ColliderState? collider)
     {
         if (obj.TransformListener is not ObjectLink link) return;
         if (body != null && link.Body == body) link.Body = null;
         if (collider != null) link.Colliders.Remove(collider);
-        if (link.IsEmpty) obj.TransformListener = null;
+        if (link.IsEmpty)
+        {
+            obj.TransformListener = null;
+            _spareLinks.Push(link);
+        }
     }
 
     // ---- small helpers -----------------------------------------------------------------------

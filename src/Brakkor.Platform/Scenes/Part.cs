@@ -93,6 +93,9 @@ public abstract class Part
     internal void InvokeQuit() => OnQuit();
     internal void InvokeDestroy() => OnDestroy();
 
+    /// <summary>A field-by-field copy of the part as it was built, kept by a reusable template's copy.</summary>
+    internal Part CloneAsBuilt() => (Part)MemberwiseClone();
+
     // ---- helpers forwarding to the game ------------------------------------------------------
 
     /// <summary>Starts a timed routine owned by this part. Its first step runs inside this call;

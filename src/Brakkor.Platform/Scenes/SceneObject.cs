@@ -41,6 +41,13 @@ public sealed class SceneObject
     /// <summary>Set by the physics adapter when a body lives on this object; keeps the pose in step.</summary>
     internal ITransformListener? TransformListener { get; set; }
 
+    /// <summary>How many times this object has been handed out again as a reused copy (0 for a new one).
+    /// Code that keeps a reference to a copy after it was removed can tell by this that it came back.</summary>
+    public int Uses { get; internal set; }
+
+    /// <summary>On the root of a reusable template's copy: the state it was built in.</summary>
+    internal CopyRecord? Copy { get; set; }
+
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Part> Parts => _parts;
@@ -312,6 +319,24 @@ public sealed class SceneObject
     {
         TransformListener?.TransformChanged(change, ownTransform: false);
         for (int i = 0; i < _children.Count; i++) _children[i].NotifyParentMoved(change);
+    }
+
+    /// <summary>Puts a reusable copy's object back as it was built, out of any game (see <see cref="CopyPool"/>).</summary>
+    internal void RestoreAsBuilt(string name, string tag, bool active, Vector3 localPosition, Quaternion localRotation,
+        Vector3 localScale, SceneObject? parent)
+    {
+        Name = name;
+        Tag = tag;
+        _activeSelf = active;
+        _localPosition = localPosition;
+        _localRotation = localRotation;
+        _localScale = localScale;
+        Parent = parent;
+        Game = null;
+        IsDestroyed = false;
+        IsDestroyPending = false;
+        KeptAlive = false;
+        TransformListener = null;
     }
 
     internal void DetachFromParentForRemoval()

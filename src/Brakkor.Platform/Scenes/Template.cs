@@ -17,6 +17,11 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>Copies that leave the scene are kept and handed out again, put back exactly as built
+    /// (fields, parts, children, pose), instead of being built anew: for what a scene makes and unmakes
+    /// over and over (coins, shots, effects, enemies). The factory must build the same hierarchy each time.</summary>
+    public bool Reusable { get; init; }
+
     /// <summary>Builds a fresh detached hierarchy (not yet in any scene).</summary>
     public SceneObject Build()
     {

@@ -3,8 +3,29 @@ using Brakkor.Platform.Scenes;
 
 namespace Brakkor.Platform.Time;
 
-/// <summary>A running timed routine; it belongs to one part and ends with it.</summary>
-public sealed class Routine
+/// <summary>A running timed routine; it belongs to one part and ends with it. A handle: the runner reuses
+/// its records, and a handle to a routine that ended stays ended.</summary>
+public readonly struct Routine
+{
+    readonly RoutineRecord? _record;
+    readonly int _life;
+
+    internal Routine(RoutineRecord record)
+    {
+        _record = record;
+        _life = record.Life;
+    }
+
+    public bool IsRunning => _record != null && _record.Life == _life && !_record.Done;
+
+    internal void Stop()
+    {
+        if (IsRunning) _record!.Done = true;
+    }
+}
+
+/// <summary>The runner's record of one routine; reused for a later routine once this one has ended.</summary>
+internal sealed class RoutineRecord
 {
     internal Part Owner = null!;
     internal IEnumerator Steps = null!;
@@ -13,8 +34,8 @@ public sealed class Routine
     internal Func<bool>? WaitCondition;
     internal long WaitFrame;
     internal bool Done;
-
-    public bool IsRunning => !Done;
+    /// <summary>Counts the record's uses, so an old handle never reaches a later routine.</summary>
+    internal int Life;
 }
 
 /// <summary>
@@ -27,8 +48,12 @@ public sealed class RoutineRunner
     const double Epsilon = 1e-6;
 
     readonly GameTime _time;
-    readonly List<Routine> _routines = new();
+    readonly List<RoutineRecord> _routines = new();
     readonly List<DelayedCall> _calls = new();
+    readonly Stack<RoutineRecord> _spareRoutines = new();
+    readonly Stack<DelayedCall> _spareCalls = new();
+    readonly Predicate<RoutineRecord> _routineEnded;
+    readonly Predicate<DelayedCall> _callEnded;
 
     sealed class DelayedCall
     {
@@ -40,7 +65,28 @@ public sealed class RoutineRunner
         public bool Done;
     }
 
-    internal RoutineRunner(GameTime time) => _time = time;
+    internal RoutineRunner(GameTime time)
+    {
+        _time = time;
+        // Ended records are kept for later routines and calls as they are taken out of the lists.
+        _routineEnded = r =>
+        {
+            if (!r.Done) return false;
+            r.Owner = null!;
+            r.Steps = null!;
+            r.WaitCondition = null;
+            _spareRoutines.Push(r);
+            return true;
+        };
+        _callEnded = c =>
+        {
+            if (!c.Done) return false;
+            c.Owner = null!;
+            c.Operation = null!;
+            _spareCalls.Push(c);
+            return true;
+        };
+    }
 
     public int RunningCount
     {
@@ -54,21 +100,33 @@ public sealed class RoutineRunner
 
     internal Routine Start(Part owner, IEnumerator steps)
     {
-        var r = new Routine { Owner = owner, Steps = steps };
+        if (!_spareRoutines.TryPop(out var r)) r = new RoutineRecord();
+        r.Life++;
+        r.Owner = owner;
+        r.Steps = steps;
+        r.Done = false;
+        r.WaitStart = 0;
+        r.WaitSeconds = 0;
+        r.WaitCondition = null;
+        r.WaitFrame = 0;
         _routines.Add(r);
+        var handle = new Routine(r);
         Advance(r);
-        return r;
+        return handle;
     }
 
-    internal void Stop(Routine r) => r.Done = true;
+    internal void Stop(Routine r) => r.Stop();
 
     internal void CallLater(Part owner, Action op, string name, float delay)
     {
-        _calls.Add(new DelayedCall
-        {
-            Owner = owner, Operation = op, Name = name,
-            Due = _time.NowPrecise + delay, ScheduledFrame = _time.FrameCount,
-        });
+        if (!_spareCalls.TryPop(out var c)) c = new DelayedCall();
+        c.Owner = owner;
+        c.Operation = op;
+        c.Name = name;
+        c.Due = _time.NowPrecise + delay;
+        c.ScheduledFrame = _time.FrameCount;
+        c.Done = false;
+        _calls.Add(c);
     }
 
     internal bool IsCallPending(Part owner, string name)
@@ -123,11 +181,11 @@ public sealed class RoutineRunner
             c.Operation();
         }
 
-        _routines.RemoveAll(static r => r.Done);
-        _calls.RemoveAll(static c => c.Done);
+        _routines.RemoveAll(_routineEnded);
+        _calls.RemoveAll(_callEnded);
     }
 
-    void Advance(Routine r)
+    void Advance(RoutineRecord r)
     {
         if (r.Owner.Destroyed) { r.Done = true; return; }
         if (!r.Steps.MoveNext()) { r.Done = true; return; }

@@ -29,14 +29,15 @@ public sealed class enemyWq : Part
         if (ship == null) return;
         ship.HPdown(atkCount);
         hitDO = true;
-        StartRoutine(waitHitDO());
+        CallLater(_waitHitDO, enemy.HitGuard);
     }
 
-    IEnumerator waitHitDO()
-    {
-        yield return Wait.Seconds(enemy.HitGuard);
-        hitDO = false;
-    }
+    // The guard reopens by a delayed call on a delegate made once: a strike makes no garbage.
+    readonly Action _waitHitDO;
+
+    public enemyWq() => _waitHitDO = waitHitDO;
+
+    void waitHitDO() => hitDO = false;
 }
 
 /// <summary>An enemy projectile: flies straight along its own forward axis; the ship takes its damage,
@@ -74,17 +75,18 @@ public sealed class coin : Part
     /// <summary>The push, in the coin's own axes.</summary>
     public static readonly Vector3 Push = new(0, 300, 0);
 
+    // The push waits by a delayed call on a delegate made once: hundreds of coins a minute make no garbage.
+    readonly Action _waitForce;
+
+    public coin() => _waitForce = waitForce;
+
     protected override void OnStart()
     {
         Owner.RotateLocal(Vector3.UnitZ, Random.Range(0, 359));
-        StartRoutine(waitForce());
+        CallLater(_waitForce, 0.01f);
     }
 
-    IEnumerator waitForce()
-    {
-        yield return Wait.Seconds(0.01f);
-        Owner.Get<Body>()?.AddRelativeForce(Push);
-    }
+    void waitForce() => Owner.Get<Body>()?.AddRelativeForce(Push);
 }
 
 /// <summary>Removes its object <see cref="eTime"/> seconds of game time after start.</summary>

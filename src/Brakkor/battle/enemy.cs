@@ -110,14 +110,15 @@ public sealed class enemy : Part
         }
         Instantiate(Resources.LoadTemplate(ResourcePaths.FxHit)!, contact.FirstPoint, Quaternion.Identity);
         hitDO = true;
-        StartRoutine(waitHitDO());
+        CallLater(_waitHitDO, HitGuard);
     }
 
-    IEnumerator waitHitDO()
-    {
-        yield return Wait.Seconds(HitGuard);
-        hitDO = false;
-    }
+    // The guard reopens by a delayed call on a delegate made once: a strike makes no garbage.
+    readonly Action _waitHitDO;
+
+    public enemy() => _waitHitDO = waitHitDO;
+
+    void waitHitDO() => hitDO = false;
 
     void Die()
     {

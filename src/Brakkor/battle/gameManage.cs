@@ -146,5 +146,10 @@ public sealed class gameManage : Part
         Scenes.Load(SceneNames.Main);
     }
 
-    static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The texts of the numbers a battle shows over and over (the coin total at every death, the
+    /// count-up of the completion panel) are made once each, so showing them again makes no garbage.</summary>
+    static readonly string?[] NumberTexts = new string?[16384];
+
+    static string Digits(int n) =>
+        (uint)n < (uint)NumberTexts.Length ? NumberTexts[n] ??= n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
 }

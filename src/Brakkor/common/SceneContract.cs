@@ -51,7 +51,10 @@ public static class ResourcePaths
     /// <summary>Sound clips live under this prefix: "sounds/" and the clip name.</summary>
     public const string SoundsPrefix = "sounds/";
 
-    public static string Sound(string clipName) => SoundsPrefix + clipName;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> SoundPaths = new();
+
+    /// <summary>The path of a clip; built once per name, since every coin and effect asks for it.</summary>
+    public static string Sound(string clipName) => SoundPaths.GetOrAdd(clipName, static n => SoundsPrefix + n);
 }
 
 /// <summary>Triggers fired on the hangar's play-button animator.</summary>

@@ -143,21 +143,26 @@ public sealed class FxBurst : Part
     /// <summary>Seconds of game time from start to removal.</summary>
     public float Lifetime { get; set; } = 0.4f;
 
-    /// <summary>Registers a child of the burst's object as a piece (while building).</summary>
-    public void Add(SceneObject child, Piece settings) => _added.Add((child, settings));
+    /// <summary>Registers a child of the burst's object as a piece (while building). The per-piece
+    /// arrays are sized here, so a reused burst starts over in the same arrays.</summary>
+    public void Add(SceneObject child, Piece settings)
+    {
+        _added.Add((child, settings));
+        int n = _added.Count;
+        Array.Resize(ref _pieces, n);
+        Array.Resize(ref _objects, n);
+        Array.Resize(ref _renderers, n);
+        Array.Resize(ref _offset, n);
+        Array.Resize(ref _velocity, n);
+        Array.Resize(ref _angle, n);
+        Array.Resize(ref _spin, n);
+        Array.Resize(ref _scale, n);
+        Array.Resize(ref _colour, n);
+    }
 
     protected override void OnStart()
     {
         int n = _added.Count;
-        _pieces = new Piece[n];
-        _objects = new SceneObject[n];
-        _renderers = new SpriteRenderer?[n];
-        _offset = new Vector2[n];
-        _velocity = new Vector2[n];
-        _angle = new float[n];
-        _spin = new float[n];
-        _scale = new Vector3[n];
-        _colour = new Rgba[n];
 
         float heading = Heading();
         for (int i = 0; i < n; i++)
@@ -179,6 +184,20 @@ public sealed class FxBurst : Part
             _scale[i] = target.LocalScale * EffectsRandom.Range(p.SizeMin, p.SizeMax);
             Place(i, 0);
         }
+    }
+
+    /// <summary>Lets go of the pieces, so a reused burst holds nothing from its last life before it starts.</summary>
+    protected override void OnDestroy()
+    {
+        Array.Clear(_pieces);
+        Array.Clear(_objects);
+        Array.Clear(_renderers);
+        Array.Clear(_offset);
+        Array.Clear(_velocity);
+        Array.Clear(_angle);
+        Array.Clear(_spin);
+        Array.Clear(_scale);
+        Array.Clear(_colour);
     }
 
     /// <summary>The burst's aim in the play plane, in radians from world +x: the root's forward axis

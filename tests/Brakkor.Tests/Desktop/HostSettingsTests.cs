@@ -54,20 +54,6 @@ public class HostSettingsTests
         Assert.False(DisplayCheck.IsUsable(display, out var problem));
         Assert.Contains("display", problem, StringComparison.OrdinalIgnoreCase);
     }
-
-    [Theory]
-    [InlineData(null, 256)]
-    [InlineData("64", 64)]
-    [InlineData("0", 0)]       // 0 turns the hold off
-    [InlineData("-5", 256)]
-    [InlineData("lots", 256)]
-    [InlineData("99999", 256)] // more than any machine should hold back
-    public void The_collector_hold_comes_from_the_settings_in_megabytes(string? value, long megabytes)
-    {
-        var settings = new Dictionary<string, string>();
-        if (value != null) settings[HostSettings.CollectorHoldMegabytes] = value;
-        Assert.Equal(megabytes * 1024 * 1024, HostSettings.CollectorHoldBytes(settings));
-    }
 }
 
 public class VSyncSettingTests

@@ -78,8 +78,6 @@ public class SettingsFaultTests
     [InlineData(HostSettings.AdFillRate, "[1]")]
     [InlineData(HostSettings.AdsMode, "\"sometimes\"")]
     [InlineData(HostSettings.AdsMode, "3")]
-    [InlineData(HostSettings.CollectorHoldMegabytes, "\"lots\"")]
-    [InlineData(HostSettings.CollectorHoldMegabytes, "-5")]
     [InlineData(HostSettings.StorePageUrl, "{ \"host\": \"x\" }")]
     [InlineData(Brakkor.Content.AdSettings.UseTestIds, "\"maybe\"")]
     public void A_value_that_cannot_be_read_gives_its_default_and_one_error_line_naming_the_key(string key, string json)

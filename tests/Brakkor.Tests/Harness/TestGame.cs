@@ -36,7 +36,7 @@ public sealed class TestGame : IDisposable
     /// <param name="ads">How the simulated ad network behaves; by default it answers loads only when a test calls
     /// <see cref="SimulatedAdNetwork.FinishLoads"/>.</param>
     public TestGame(int seed = 7, Action<Game>? install = null, string? dataDir = null,
-        IReadOnlyDictionary<string, string>? settings = null, AdNetworkSettings? ads = null, long collectorHoldBytes = 0)
+        IReadOnlyDictionary<string, string>? settings = null, AdNetworkSettings? ads = null)
     {
         _ownsFolder = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brakkor-test-" + Guid.NewGuid().ToString("N"));
@@ -53,7 +53,6 @@ public sealed class TestGame : IDisposable
             Store = _store, Log = _log, Files = new DataFiles(DataDir), Clock = Clock, Network = Network,
             UrlOpener = Urls, ScreenCapture = Capture, Clipboard = Clipboard, Seed = seed,
             Settings = settings ?? new Dictionary<string, string>(),
-            CollectorHoldBytes = collectorHoldBytes,
             CreateAds = g => new SimulatedAdNetwork(g, ads ?? new AdNetworkSettings { Manual = true }),
         });
         Ads = (SimulatedAdNetwork)Game.Ads;

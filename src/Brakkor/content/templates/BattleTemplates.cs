@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brakkor.Battle;
 using Brakkor.Common;
+using Brakkor.Platform.Audio;
 using Brakkor.Platform.Graphics;
 using Brakkor.Platform.Physics;
 using Brakkor.Platform.Resources;
@@ -18,13 +19,14 @@ public static class BattleTemplates
 
     public static void Register(ResourceRegistry resources)
     {
+        // What a battle makes and unmakes over and over is reused (see Template.Reusable).
         resources.Add(ResourcePaths.TargetPoint, new Template("targetPoint", () =>
         {
             var o = new SceneObject("targetPoint");
             o.AddPart(new smoothFollow());
             return o;
-        }));
-        resources.Add(ResourcePaths.Coin, new Template("coin", Coin));
+        }) { Reusable = true });
+        resources.Add(ResourcePaths.Coin, new Template("coin", Coin) { Reusable = true });
         resources.Add(ResourcePaths.FxHit, Shaking(WithSound(Effects.Hit(), Sounds.Hit), 0.05f, 0.08f));
         resources.Add(ResourcePaths.FxDie, Shaking(WithSound(Effects.Death(), Sounds.Die), 0.12f, 0.18f));
         resources.Add(ResourcePaths.FxFire, WithSound(Effects.Muzzle(), Sounds.Shot));
@@ -34,10 +36,11 @@ public static class BattleTemplates
     static Template WithSound(Template effect, string clip) => new(effect.Name, () =>
     {
         var root = effect.Build();
+        root.AddPart(new AudioSource());
         root.AddPart(new soundResources());
         root.AddPart(new soundOnStart { clipName = clip });
         return root;
-    });
+    }) { Reusable = true };
 
     /// <summary>The effect nudges the camera as it starts.</summary>
     static Template Shaking(Template effect, float amount, float seconds) => new(effect.Name, () =>
@@ -45,7 +48,7 @@ public static class BattleTemplates
         var root = effect.Build();
         root.AddPart(new shakeOnActivate { amount = amount, seconds = seconds });
         return root;
-    });
+    }) { Reusable = true };
 
     static SceneObject Coin()
     {
@@ -56,12 +59,14 @@ public static class BattleTemplates
         o.AddPart(new coin());
         o.AddPart(new existTime { eTime = 1.6f });
         o.AddPart(new fadeOnActivate { from = 1, to = 0, delay = 1.0f, seconds = 0.6f });
+        // The audio source is there from the start, so the coin's shape never changes while it lives.
+        o.AddPart(new AudioSource());
         o.AddPart(new soundResources());
         o.AddPart(new soundOnStart { clipName = Sounds.Coin });
         return o;
     }
 
-    public static Template Enemy(EnemyKind kind) => new("enemy " + kind.Name, () => BuildEnemy(kind));
+    public static Template Enemy(EnemyKind kind) => new("enemy " + kind.Name, () => BuildEnemy(kind)) { Reusable = true };
 
     static SceneObject BuildEnemy(EnemyKind k)
     {
@@ -109,7 +114,7 @@ public static class BattleTemplates
         lock (ProjectileTemplates)
         {
             if (ProjectileTemplates.TryGetValue(p, out var t)) return t;
-            t = new Template("projectile " + p.Name, () => BuildProjectile(p));
+            t = new Template("projectile " + p.Name, () => BuildProjectile(p)) { Reusable = true };
             ProjectileTemplates[p] = t;
             return t;
         }

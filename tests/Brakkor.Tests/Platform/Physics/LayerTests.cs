@@ -32,4 +32,24 @@ public class LayerTests
         Assert.True(game.Game.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 10, out var hit)); // rays see every layer
         Assert.Same(wall, hit.Object);
     }
+
+    [Fact]
+    public void Colliders_of_layers_that_never_meet_cost_the_broad_phase_no_pair_until_their_layers_meet()
+    {
+        using var game = PhysicsKit.NewGame();
+        var physics = game.Game.Physics;
+        physics.SetLayersCollide(3, 3, false);
+        // A heap of coins lying on one another, the way a death scatters them.
+        for (int i = 0; i < 12; i++)
+        {
+            var coin = PhysicsKit.Sphere(game, "coin", new Vector3(i * 0.05f, 0, 0), 0.3f, new Body { Mass = 1 });
+            coin.Get<SphereCollider>()!.Layer = 3;
+        }
+        PhysicsKit.Steps(game, 2);
+        Assert.Equal(0, physics.PotentialPairCount);
+
+        physics.SetLayersCollide(3, 3, true);
+        PhysicsKit.Steps(game, 1);
+        Assert.Equal(12 * 11 / 2, physics.PotentialPairCount);
+    }
 }

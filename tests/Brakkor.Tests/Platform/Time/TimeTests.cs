@@ -182,4 +182,21 @@ public class TimeTests
         }
         Assert.Equal(40, seen.Count);
     }
+
+    [Fact]
+    public void A_handle_to_a_routine_that_ended_stays_ended_when_its_record_serves_a_later_routine()
+    {
+        var (game, t) = Arena();
+        using var _ = game;
+        var first = t.StartRoutine(t.Pulse(0.05f, 1));
+        game.Frames(10);
+        Assert.False(first.IsRunning);
+
+        var later = t.StartRoutine(t.Pulse(0.05f, 3));
+        t.StopRoutine(first); // an old handle reaches nothing
+        Assert.False(first.IsRunning);
+        Assert.True(later.IsRunning);
+        game.Frames(20);
+        Assert.Equal(4, t.Journal.Count);
+    }
 }
