@@ -378,7 +378,8 @@ sealed class WindowClipboard : IClipboard
 
 /// <summary>
 /// Frame timings over a few seconds, for tuning (BRAKKOR_FRAME_STATS=1): averages of each step, and the median
-/// and largest work time of a frame (update, sprite uploads, drawing and presenting; not the pacer's wait).
+/// and largest work time of a frame: update, sprite uploads and drawing, and that with presenting (on a
+/// software rasteriser most of the drawing happens there); never the pacer's wait.
 /// The first frame of a scene is logged on its own line, with the time spent baking before it.
 /// </summary>
 sealed class FrameStats(IGameLog log, SpriteTextures sprites)
@@ -391,6 +392,7 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
     long _drawAllocated;
     double _sceneBakeMs;
     readonly double[] _work = new double[4096];
+    readonly double[] _cpu = new double[4096];
     int _workCount;
 
     /// <summary>Time spent before the coming frame baking the scene just loaded.</summary>
@@ -404,7 +406,11 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
             log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Scene first frame: {work:0.0} ms (baking before it {_sceneBakeMs:0.0} ms); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache), late {sprites.LateBakes}"));
         }
-        else if (_workCount < _work.Length) _work[_workCount++] = work;
+        else if (_workCount < _work.Length)
+        {
+            _cpu[_workCount] = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
+            _work[_workCount++] = work;
+        }
         _frames++;
         _drawAllocated += drawAllocated;
         _update += Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
@@ -413,9 +419,11 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
         double elapsed = Stopwatch.GetElapsedTime(_periodStart, presented).TotalSeconds;
         if (elapsed < Period) return;
         Array.Sort(_work, 0, _workCount);
+        Array.Sort(_cpu, 0, _workCount);
         double median = _workCount == 0 ? 0 : _work[_workCount / 2], max = _workCount == 0 ? 0 : _work[_workCount - 1];
+        double cpuMedian = _workCount == 0 ? 0 : _cpu[_workCount / 2], cpuMax = _workCount == 0 ? 0 : _cpu[_workCount - 1];
         log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Frames: {_frames / elapsed:0.0} fps, {elapsed * 1000 / _frames:0.00} ms a frame (update {_update / _frames:0.00}, draw {_draw / _frames:0.00}, present {_present / _frames:0.00}); work median {median:0.00} ms, max {max:0.00} ms ({max / Math.Max(median, 1e-6):0.00}x); {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / _frames} bytes allocated a frame ({_drawAllocated / _frames} drawing); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache) in {sprites.Bakery.BakeMilliseconds:0} ms of worker time, late {sprites.LateBakes}"));
+            $"Frames: {_frames / elapsed:0.0} fps, {elapsed * 1000 / _frames:0.00} ms a frame (update {_update / _frames:0.00}, draw {_draw / _frames:0.00}, present {_present / _frames:0.00}); update+draw median {cpuMedian:0.00} ms, max {cpuMax:0.00} ms ({cpuMax / Math.Max(cpuMedian, 1e-6):0.00}x); with present median {median:0.00} ms, max {max:0.00} ms ({max / Math.Max(median, 1e-6):0.00}x); {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / _frames} bytes allocated a frame ({_drawAllocated / _frames} drawing); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache) in {sprites.Bakery.BakeMilliseconds:0} ms of worker time, late {sprites.LateBakes}"));
         _periodStart = presented;
         _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         _frames = 0;
