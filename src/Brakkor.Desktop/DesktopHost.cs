@@ -29,6 +29,11 @@ public static class DesktopHost
     const string FrameStatsVariable = "BRAKKOR_FRAME_STATS";
     /// <summary>Frame-rate cap (default 60; 0 runs uncapped, for measuring).</summary>
     const string TargetFpsVariable = "BRAKKOR_TARGET_FPS";
+    /// <summary>Set to a scene's build index to close once that scene's first frame is on screen (for timing
+    /// the start from outside).</summary>
+    const string QuitAtSceneVariable = "BRAKKOR_QUIT_AT_SCENE";
+    /// <summary>Baked sprite pixels kept between runs, under the data folder.</summary>
+    const string BakeCacheFolder = "art-cache";
 
     static volatile bool s_terminate;
 
@@ -55,7 +60,7 @@ public static class DesktopHost
         }
         var log = new GameLog(dataDir);
         ArtLibrary.UseLog(log);
-        ArtLibrary.LoadAllInBackground();
+        var artLoaded = ArtLibrary.LoadAllInBackground();
         SqliteStore? store = null;
         Game? game = null;
         try
@@ -85,7 +90,7 @@ public static class DesktopHost
                 return 1;
             }
             log.Info($"Data folder: {dataDir}");
-            return RunWindow(game, options, capture, log, dataDir, HostSettings.VSyncOn(settings));
+            return RunWindow(game, options, capture, log, dataDir, HostSettings.VSyncOn(settings), artLoaded);
         }
         catch (Exception e)
         {
@@ -183,7 +188,7 @@ public static class DesktopHost
         }
     }
 
-    static int RunWindow(Game game, HostOptions options, DesktopScreenCapture capture, IGameLog log, string dataDir, bool vsync)
+    static int RunWindow(Game game, HostOptions options, DesktopScreenCapture capture, IGameLog log, string dataDir, bool vsync, Task artLoaded)
     {
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Terminate);
@@ -195,14 +200,14 @@ public static class DesktopHost
 
         var audio = new AudioPlayer(log);
         var fonts = new FontSet(log);
-        var sprites = new SpriteTextures();
+        var sprites = new SpriteTextures(new SpriteBakery(new BakeCache(Path.Combine(dataDir, BakeCacheFolder))));
         var renderer = new Renderer(sprites, fonts);
         using var artWatcher = WatchArt(options, log);
         var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
         try
         {
             game.Scenes.Load(options.Scene);
-            Loop(game, options, capture, audio, renderer, stats, log, place, vsync);
+            Loop(game, options, capture, audio, renderer, sprites, artLoaded, stats, log, place, vsync);
             game.Shutdown();
         }
         finally
@@ -231,8 +236,12 @@ public static class DesktopHost
     }
 
     static void Loop(Game game, HostOptions options, DesktopScreenCapture capture, AudioPlayer audio,
-        Renderer renderer, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync)
+        Renderer renderer, SpriteTextures sprites, Task artLoaded, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync)
     {
+        int bakedForLoad = 0;
+        bool libraryBaking = false;
+        int? quitAtScene = int.TryParse(Environment.GetEnvironmentVariable(QuitAtSceneVariable), NumberStyles.None,
+            CultureInfo.InvariantCulture, out int quitScene) ? quitScene : null;
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(TargetFps(vsync));
         bool focused = true;
@@ -262,6 +271,15 @@ public static class DesktopHost
             long updated = Stopwatch.GetTimestamp();
             long allocatedBeforeDraw = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
+            sprites.WindowScale = letterbox.Scale;
+            bool sceneLoaded = game.Scenes.LoadCount != bakedForLoad;
+            if (sceneLoaded)
+            {
+                bakedForLoad = game.Scenes.LoadCount;
+                BakeScene(game, sprites, artLoaded, ref libraryBaking, stats);
+            }
+            sprites.UploadFinished();
+
             BeginDrawing();
             renderer.Draw(game, letterbox);
             long drawn = Stopwatch.GetTimestamp();
@@ -276,10 +294,52 @@ public static class DesktopHost
                 screenshotTaken = true;
                 Screenshot.TakeNow(screenshotPath!, log);
             }
-            stats?.Add(frameStart, updated, drawn, presented, drawAllocated);
+            stats?.Add(frameStart, updated, drawn, presented, drawAllocated, sceneLoaded);
+            if (sceneLoaded && quitAtScene == game.Scenes.ActiveBuildIndex)
+            {
+                log.Info($"First frame of scene {quitAtScene} on screen; closing ({QuitAtSceneVariable}).");
+                break;
+            }
             if (options.QuitAfter is { } quitAfter && seconds >= quitAfter) break;
             pacer.Wait();
         }
+    }
+
+    /// <summary>
+    /// Before the first frame of a scene: every sprite it can show is baked (on all cores) and uploaded.
+    /// The splash, when the game starts there, bakes only what it shows itself and leaves the rest of the art
+    /// to the workers while it is on screen; later scenes take the finished bakes and wait only for what is left.
+    /// </summary>
+    static void BakeScene(Game game, SpriteTextures sprites, Task artLoaded, ref bool libraryBaking, FrameStats? stats)
+    {
+        long start = Stopwatch.GetTimestamp();
+        bool splashFirst = !libraryBaking && game.Scenes.ActiveBuildIndex == 0;
+        libraryBaking = true;
+        if (splashFirst)
+        {
+            var scale = sprites.WindowScale;
+            var bakery = sprites.Bakery;
+            var onScreen = SceneSprites.Collect(game, withLibrary: false);
+            // The whole library in the background, each sprite at the size it has in this scene if any.
+            artLoaded.ContinueWith(_ =>
+            {
+                var sized = new HashSet<Sprite>(onScreen.Select(u => u.Sprite));
+                foreach (var sprite in ArtLibrary.Loaded.Values)
+                {
+                    if (sized.Contains(sprite)) continue;
+                    var use = SceneSprites.NaturalSize(sprite);
+                    var (w, h) = SpriteBakery.PixelSize(sprite, use.Width * scale, use.Height * scale);
+                    bakery.Request(sprite, w, h);
+                }
+            }, TaskScheduler.Default);
+            sprites.BakeScene(onScreen);
+        }
+        else
+        {
+            artLoaded.Wait();
+            sprites.BakeScene(SceneSprites.Collect(game));
+        }
+        stats?.SceneBaked(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     /// <summary>The layout's place in the window as it is now (after a resize or F11), told to the game
@@ -315,7 +375,12 @@ sealed class WindowClipboard : IClipboard
     public void SetText(string text) => SetClipboardText(text);
 }
 
-/// <summary>Frame timings averaged over a few seconds, for tuning (BRAKKOR_FRAME_STATS=1).</summary>
+/// <summary>
+/// Frame timings over a few seconds, for tuning (BRAKKOR_FRAME_STATS=1): averages of each step, and the median
+/// and largest work time of a frame: update, sprite uploads and drawing, and that with presenting (on a
+/// software rasteriser most of the drawing happens there); never the pacer's wait.
+/// The first frame of a scene is logged on its own line, with the time spent baking before it.
+/// </summary>
 sealed class FrameStats(IGameLog log, SpriteTextures sprites)
 {
     const double Period = 3;
@@ -324,9 +389,27 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
     int _frames;
     double _update, _draw, _present;
     long _drawAllocated;
+    double _sceneBakeMs;
+    readonly double[] _work = new double[4096];
+    readonly double[] _cpu = new double[4096];
+    int _workCount;
 
-    public void Add(long start, long updated, long drawn, long presented, long drawAllocated)
+    /// <summary>Time spent before the coming frame baking the scene just loaded.</summary>
+    public void SceneBaked(double milliseconds) => _sceneBakeMs = milliseconds;
+
+    public void Add(long start, long updated, long drawn, long presented, long drawAllocated, bool sceneFirstFrame)
     {
+        double work = Stopwatch.GetElapsedTime(start, presented).TotalMilliseconds;
+        if (sceneFirstFrame)
+        {
+            log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Scene first frame: {work:0.0} ms (baking before it {_sceneBakeMs:0.0} ms); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache), late {sprites.LateBakes}"));
+        }
+        else if (_workCount < _work.Length)
+        {
+            _cpu[_workCount] = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
+            _work[_workCount++] = work;
+        }
         _frames++;
         _drawAllocated += drawAllocated;
         _update += Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
@@ -334,11 +417,16 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
         _present += Stopwatch.GetElapsedTime(drawn, presented).TotalMilliseconds;
         double elapsed = Stopwatch.GetElapsedTime(_periodStart, presented).TotalSeconds;
         if (elapsed < Period) return;
+        Array.Sort(_work, 0, _workCount);
+        Array.Sort(_cpu, 0, _workCount);
+        double median = _workCount == 0 ? 0 : _work[_workCount / 2], max = _workCount == 0 ? 0 : _work[_workCount - 1];
+        double cpuMedian = _workCount == 0 ? 0 : _cpu[_workCount / 2], cpuMax = _workCount == 0 ? 0 : _cpu[_workCount - 1];
         log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Frames: {_frames / elapsed:0.0} fps, {elapsed * 1000 / _frames:0.00} ms a frame (update {_update / _frames:0.00}, draw {_draw / _frames:0.00}, present {_present / _frames:0.00}); {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / _frames} bytes allocated a frame ({_drawAllocated / _frames} drawing); sprites baked {sprites.BakeCount} in {sprites.BakeMilliseconds:0} ms"));
+            $"Frames: {_frames / elapsed:0.0} fps, {elapsed * 1000 / _frames:0.00} ms a frame (update {_update / _frames:0.00}, draw {_draw / _frames:0.00}, present {_present / _frames:0.00}); update+draw median {cpuMedian:0.00} ms, max {cpuMax:0.00} ms ({cpuMax / Math.Max(cpuMedian, 1e-6):0.00}x); with present median {median:0.00} ms, max {max:0.00} ms ({max / Math.Max(median, 1e-6):0.00}x); {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / _frames} bytes allocated a frame ({_drawAllocated / _frames} drawing); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache) in {sprites.Bakery.BakeMilliseconds:0} ms of worker time, late {sprites.LateBakes}"));
         _periodStart = presented;
         _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         _frames = 0;
+        _workCount = 0;
         _update = _draw = _present = 0;
         _drawAllocated = 0;
     }

@@ -8,21 +8,21 @@ namespace Brakkor.Desktop;
 public readonly record struct SpriteTexture(Texture2D Texture, Rectangle Source);
 
 /// <summary>
-/// SVG sprites baked to pixels (<see cref="Sprite.Rasterize"/>), each the first time it is drawn,
-/// at the resolution that draw needs (kept in <see cref="Sprite.HostHandle"/>). A sprite later drawn
-/// much larger, any sprite after the window's scale has changed a lot, and a sprite whose art was
-/// replaced (live art) is baked again.
+/// SVG sprites baked to pixels by the <see cref="SpriteBakery"/> on worker threads and put on the graphics
+/// card here, on the window's thread (kept in <see cref="Sprite.HostHandle"/>). A scene's sprites are baked
+/// before its first frame (<see cref="BakeScene"/>). A sprite later drawn much larger, any sprite after the
+/// window's scale has changed a lot, and a sprite whose art was replaced (live art) is baked again in the
+/// background and keeps drawing its earlier texture until the new pixels are uploaded
+/// (<see cref="UploadFinished"/>, once a frame), so no frame waits for a bake. Only a sprite no scene said
+/// it could show is baked inside the draw call (counted in <see cref="LateBakes"/>).
 /// Sprites are packed side by side into a few large atlas pages, so that a frame of several hundred
 /// sprites draws from one or two textures: every change of texture ends a batch of quads, and on a
 /// software rasteriser those batches were half of the frame. Sprites too large to share a page (the
 /// backgrounds) get a texture of their own.
 /// </summary>
-public sealed class SpriteTextures : IDisposable
+public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
 {
-    const int MaxSide = 2048;
-    const float GrowthBeforeRebake = 1.3f;
     const float WindowChangeBeforeRebake = 1.5f;
-    const float Headroom = 1.1f;
 
     /// <summary>Side of an atlas page, and the largest sprite side that goes into one.</summary>
     const int PageSide = 2048;
@@ -32,13 +32,17 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>Pages kept before everything is baked afresh (rebakes leave their old places unused).</summary>
     const int MaxPages = 4;
 
+    /// <summary>Sprites baked by a bakery of their own, without a disk cache.</summary>
+    public SpriteTextures() : this(new SpriteBakery()) { }
+
     sealed class Baked
     {
         public SpriteTexture Place;
         public bool OwnTexture;
-        public float PixelsPerUnitX, PixelsPerUnitY;
+        public int Width, Height;
         public float WindowScale;
         public int Version;
+        public long Sequence;
     }
 
     sealed class Page(Texture2D texture)
@@ -53,51 +57,79 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>The letterbox scale of the window now (pixels per canvas unit).</summary>
     public float WindowScale { get; set; } = 1;
 
-    public int BakeCount { get; private set; }
-    public double BakeMilliseconds { get; private set; }
+    public SpriteBakery Bakery => bakery;
+
+    /// <summary>Sprites that had to be baked inside a draw call because no scene named them.</summary>
+    public int LateBakes { get; private set; }
+
+    /// <summary>Bakes every sprite the scene now loaded can show (at its size in this window) and uploads
+    /// them, so that its first frame draws without baking.</summary>
+    public void BakeScene(IEnumerable<SpriteUse> uses)
+    {
+        float scale = WindowScale;
+        bakery.BakeBeforeFirstFrame(uses.Select(u => (u.Sprite, u.Width * scale, u.Height * scale)));
+        UploadFinished();
+    }
+
+    /// <summary>Puts bakes finished on the workers on the graphics card (the window's thread only).</summary>
+    public void UploadFinished()
+    {
+        while (bakery.TryTakeFinished(out var done))
+        {
+            if (done.Sprite.HostHandle is not Baked baked)
+            {
+                baked = new Baked();
+                done.Sprite.HostHandle = baked;
+                _baked.Add(done.Sprite);
+            }
+            else if (done.Sequence <= baked.Sequence) continue; // a newer bake is in place already
+            else if (baked.OwnTexture) UnloadTexture(baked.Place.Texture);
+            baked.Width = done.Width;
+            baked.Height = done.Height;
+            baked.Version = done.Version;
+            baked.Sequence = done.Sequence;
+            baked.WindowScale = WindowScale;
+            Place(baked, done.Rgba, done.Width, done.Height);
+            if (done.Sprite.HostHandle != baked)
+            {
+                // Placing it emptied full pages (ForgetPacked), this sprite's old place with them.
+                done.Sprite.HostHandle = baked;
+                _baked.Add(done.Sprite);
+            }
+        }
+    }
 
     /// <summary>The texture and source rectangle of <paramref name="sprite"/>, good for drawing it
-    /// <paramref name="pixelWidth"/> x <paramref name="pixelHeight"/> pixels large. Each axis has its
-    /// own resolution, so a sprite stretched long and thin (a wall) is baked long and thin.</summary>
+    /// <paramref name="pixelWidth"/> x <paramref name="pixelHeight"/> pixels large.</summary>
     public SpriteTexture Get(Sprite sprite, float pixelWidth, float pixelHeight)
     {
-        float neededX = Math.Clamp(MathF.Abs(pixelWidth) / sprite.Width, 0, MaxSide / sprite.Width);
-        float neededY = Math.Clamp(MathF.Abs(pixelHeight) / sprite.Height, 0, MaxSide / sprite.Height);
+        var (w, h) = SpriteBakery.PixelSize(sprite, pixelWidth, pixelHeight);
         if (sprite.HostHandle is Baked baked)
         {
             float windowChange = WindowScale / baked.WindowScale;
             bool windowMoved = windowChange > WindowChangeBeforeRebake || windowChange < 1 / WindowChangeBeforeRebake;
-            bool tooSmall = neededX > baked.PixelsPerUnitX * GrowthBeforeRebake || neededY > baked.PixelsPerUnitY * GrowthBeforeRebake;
+            bool tooSmall = !SpriteBakery.Covers(baked.Width, baked.Height, w, h);
             bool redrawn = baked.Version != sprite.Version;
-            if (!windowMoved && !tooSmall && !redrawn) return baked.Place;
-            if (baked.OwnTexture) UnloadTexture(baked.Place.Texture);
-            if (!windowMoved)
+            if (windowMoved)
+            {
+                baked.WindowScale = WindowScale; // asked once; the new bake replaces this one
+                bakery.Request(sprite, w, h);
+            }
+            else if (tooSmall || redrawn)
             {
                 // Drawn larger than before: keep the larger of the two on each axis.
-                neededX = MathF.Max(neededX, baked.PixelsPerUnitX);
-                neededY = MathF.Max(neededY, baked.PixelsPerUnitY);
+                bakery.Request(sprite, Math.Max(w, baked.Width), Math.Max(h, baked.Height));
             }
+            return baked.Place;
         }
-        else
-        {
-            baked = new Baked();
-            sprite.HostHandle = baked;
-            _baked.Add(sprite);
-        }
-        int w = Math.Clamp((int)MathF.Ceiling(sprite.Width * neededX * Headroom), 2, MaxSide);
-        int h = Math.Clamp((int)MathF.Ceiling(sprite.Height * neededY * Headroom), 2, MaxSide);
-        baked.PixelsPerUnitX = w / sprite.Width;
-        baked.PixelsPerUnitY = h / sprite.Height;
-        baked.WindowScale = WindowScale;
-        Bake(sprite, baked, w, h);
-        return baked.Place;
+        LateBakes++;
+        bakery.Request(sprite, w, h, again: true).Wait();
+        UploadFinished();
+        return ((Baked)sprite.HostHandle!).Place;
     }
 
-    void Bake(Sprite sprite, Baked baked, int w, int h)
+    void Place(Baked baked, byte[] pixels, int w, int h)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        baked.Version = sprite.Version;
-        var pixels = sprite.Rasterize(w, h);
         if (w > LargestPacked || h > LargestPacked)
         {
             baked.OwnTexture = true;
@@ -108,8 +140,6 @@ public sealed class SpriteTextures : IDisposable
             baked.OwnTexture = false;
             baked.Place = Pack(pixels, w, h);
         }
-        BakeCount++;
-        BakeMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     /// <summary>Copies the pixels into the first page with room, opening a page when none has.</summary>

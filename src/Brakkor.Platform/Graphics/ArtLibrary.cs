@@ -47,13 +47,16 @@ public static class ArtLibrary
 
     /// <summary>Loads every SVG under <see cref="Root"/> on worker threads, so that the files are read and
     /// Svg.Skia has made its pictures by the time the first frames want them (its first use also pays
-    /// for loading and compiling the library). Returns at once.</summary>
-    public static void LoadAllInBackground() => ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+    /// for loading and compiling the library). Returns at once; the task ends when every file is loaded.</summary>
+    public static Task LoadAllInBackground() => Task.Run(LoadAll);
+
+    /// <summary>Loads every SVG under <see cref="Root"/>, several files at once, and returns when all are in.</summary>
+    public static void LoadAll()
     {
         if (!Directory.Exists(Root)) return;
-        foreach (var file in Directory.EnumerateFiles(Root, "*.svg", SearchOption.AllDirectories))
-            Load(Path.GetRelativePath(Root, file));
-    }, null);
+        Parallel.ForEach(Directory.EnumerateFiles(Root, "*.svg", SearchOption.AllDirectories),
+            file => Load(Path.GetRelativePath(Root, file)).Art.Prepare());
+    }
 
     /// <summary>The sprite already loaded from the file at <paramref name="path"/>, if any.</summary>
     public static Sprite? Find(string path)

@@ -1,0 +1,143 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+
+namespace Brakkor.Platform.Graphics;
+
+/// <summary>
+/// Baked sprite pixels kept on disk between runs, so that a start only reads what it drew last time.
+/// A file is named by a hash of the SVG bytes and the baked size, so changed art (or a new size) simply
+/// misses. Each file carries a hash of its pixels: a file that is short, foreign or damaged is ignored,
+/// deleted and baked afresh. The folder is kept under <see cref="MaxBytes"/> by dropping the files
+/// least recently used. Safe to use from several threads at once.
+/// </summary>
+public sealed class BakeCache
+{
+    /// <summary>Raised when the file layout or the rasterizer's output changes, so old files stop matching.</summary>
+    const int FormatVersion = 1;
+    static ReadOnlySpan<byte> Magic => "BKPX"u8;
+    const int HeaderBytes = 4 + 4 + 4 + 4 + 32; // magic, version, width, height, pixel hash
+
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+
+    readonly object _trimGate = new();
+
+    public BakeCache(string folder, long maxBytes = DefaultMaxBytes)
+    {
+        Folder = Path.GetFullPath(folder);
+        MaxBytes = maxBytes;
+    }
+
+    public string Folder { get; }
+    public long MaxBytes { get; }
+
+    /// <summary>The file that holds <paramref name="svg"/> baked <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public string PathFor(ReadOnlySpan<byte> svg, int width, int height)
+    {
+        Span<byte> size = stackalloc byte[12];
+        BinaryPrimitives.WriteInt32LittleEndian(size, FormatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(size[4..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(size[8..], height);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(svg);
+        hash.AppendData(size);
+        return Path.Combine(Folder, Convert.ToHexStringLower(hash.GetHashAndReset()) + ".px");
+    }
+
+    /// <summary>The pixels baked earlier for this art and size, or null (nothing kept, or the file is damaged).</summary>
+    public byte[]? TryRead(ReadOnlySpan<byte> svg, int width, int height)
+    {
+        string path = PathFor(svg, width, height);
+        byte[] data;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        int pixelBytes = width * height * 4;
+        var span = data.AsSpan();
+        if (data.Length != HeaderBytes + pixelBytes || !span[..4].SequenceEqual(Magic)
+            || BinaryPrimitives.ReadInt32LittleEndian(span[4..]) != FormatVersion
+            || BinaryPrimitives.ReadInt32LittleEndian(span[8..]) != width
+            || BinaryPrimitives.ReadInt32LittleEndian(span[12..]) != height
+            || !SHA256.HashData(span[HeaderBytes..]).AsSpan().SequenceEqual(span.Slice(16, 32)))
+        {
+            Delete(path);
+            return null;
+        }
+        try
+        {
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow); // recently used: trimmed last
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return span[HeaderBytes..].ToArray();
+    }
+
+    /// <summary>Keeps the pixels for the next run. A folder that cannot be written to only costs the next run a bake.</summary>
+    public void Write(ReadOnlySpan<byte> svg, int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4 || rgba.Length + HeaderBytes > MaxBytes) return;
+        string path = PathFor(svg, width, height);
+        var data = new byte[HeaderBytes + rgba.Length];
+        Magic.CopyTo(data);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), FormatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(8), width);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(12), height);
+        SHA256.HashData(rgba, data.AsSpan(16, 32));
+        rgba.CopyTo(data, HeaderBytes);
+        string temporary = path + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            File.WriteAllBytes(temporary, data);
+            File.Move(temporary, path, overwrite: true); // a reader never sees half a file
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Delete(temporary);
+            return;
+        }
+        Trim();
+    }
+
+    /// <summary>Drops the least recently used files until the folder is under <see cref="MaxBytes"/>.</summary>
+    void Trim()
+    {
+        lock (_trimGate)
+        {
+            FileInfo[] files;
+            try
+            {
+                files = new DirectoryInfo(Folder).GetFiles("*.px");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
+            long total = files.Sum(f => f.Length);
+            if (total <= MaxBytes) return;
+            foreach (var file in files.OrderBy(f => f.LastWriteTimeUtc))
+            {
+                if (total <= MaxBytes) break;
+                total -= file.Length;
+                Delete(file.FullName);
+            }
+        }
+    }
+
+    static void Delete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.UI;
+
+namespace Brakkor.Platform.Graphics;
+
+/// <summary>A sprite a scene can show and the largest size, in canvas units, it is known to be drawn at.</summary>
+public readonly record struct SpriteUse(Sprite Sprite, float Width, float Height);
+
+/// <summary>
+/// Every sprite the scene now loaded can show, so that all of them are baked before its first frame:
+/// the sprites on its objects, hidden ones included (panels wait inactive), at the size they have there;
+/// the sprites of every template it can copy in (those its parts name, and those in the resources) at the
+/// size of a copy; the sprites its parts keep to swap in (a hull picture per hull); and every other sprite
+/// the game has loaded (the ads' overlay, the share sheet, effects built in code), at their natural size.
+/// </summary>
+public static class SceneSprites
+{
+    /// <param name="withLibrary">Add every other sprite the game has loaded, at its natural size.</param>
+    public static List<SpriteUse> Collect(Game game, bool withLibrary = true)
+    {
+        var walk = new Walk(FindCamera(game.Scene.All));
+        foreach (var obj in game.Scene.All)
+            if (!obj.IsDestroyed && obj.Parent == null) walk.Object(obj);
+        foreach (var path in game.Resources.Paths)
+            if (game.Resources.LoadTemplate(path) is { } template) walk.AddTemplate(template);
+        walk.Drain();
+        if (withLibrary)
+            foreach (var sprite in ArtLibrary.Loaded.Values) walk.Natural(sprite);
+        return walk.Uses;
+    }
+
+    /// <summary>The size a sprite is given when nothing says how it is drawn: one canvas unit per unit of its
+    /// own, but never larger than the whole canvas.</summary>
+    public static SpriteUse NaturalSize(Sprite sprite)
+    {
+        float fit = MathF.Min(1, MathF.Min(Canvas.ReferenceWidth / sprite.Width, Canvas.ReferenceHeight / sprite.Height));
+        return new SpriteUse(sprite, sprite.Width * fit, sprite.Height * fit);
+    }
+
+    static Camera? FindCamera(IReadOnlyList<SceneObject> all)
+    {
+        foreach (var o in all)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Get<Camera>() is { } camera) return camera;
+        return null;
+    }
+
+    sealed class Walk(Camera? camera)
+    {
+        public readonly List<SpriteUse> Uses = new();
+        readonly HashSet<Sprite> _sized = new(ReferenceEqualityComparer.Instance);
+        readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
+        readonly Queue<Template> _templates = new();
+
+        public void AddTemplate(Template template)
+        {
+            if (_seen.Add(template)) _templates.Enqueue(template);
+        }
+
+        /// <summary>Builds a copy of each template found (detached, never woken) to see what it draws.</summary>
+        public void Drain()
+        {
+            while (_templates.TryDequeue(out var template))
+            {
+                SceneObject copy;
+                try
+                {
+                    copy = template.Build();
+                }
+                catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
+                {
+                    continue; // a template that needs a running game to build shows its sprites when copied in
+                }
+                Object(copy);
+            }
+        }
+
+        public void Object(SceneObject obj)
+        {
+            foreach (var part in obj.Parts)
+            {
+                switch (part)
+                {
+                    case SpriteRenderer { Sprite: { } sprite }:
+                        World(sprite, obj.LossyScale);
+                        break;
+                    case Image { Sprite: { } sprite } image:
+                        Interface(sprite, image);
+                        break;
+                }
+                Fields(part);
+            }
+            foreach (var child in obj.Children) Object(child);
+        }
+
+        void World(Sprite sprite, Vector3 scale)
+        {
+            if (camera == null)
+            {
+                Natural(sprite);
+                return;
+            }
+            float perUnit = 1 / camera.WorldPerCanvasUnit(MathF.Abs(camera.Owner.Position.Z));
+            var size = sprite.WorldSize;
+            Add(new SpriteUse(sprite, size.X * MathF.Abs(scale.X) * perUnit, size.Y * MathF.Abs(scale.Y) * perUnit));
+        }
+
+        void Interface(Sprite sprite, Image image)
+        {
+            var box = UiRect.Layout(image.Owner, out _, out _);
+            float w = box.Width, h = box.Height;
+            if (image.PreserveAspect)
+            {
+                float fit = MathF.Min(w / sprite.Width, h / sprite.Height);
+                (w, h) = (sprite.Width * fit, sprite.Height * fit);
+            }
+            Add(new SpriteUse(sprite, w, h));
+        }
+
+        public void Natural(Sprite sprite)
+        {
+            if (!_sized.Contains(sprite)) Add(NaturalSize(sprite));
+        }
+
+        void Add(SpriteUse use)
+        {
+            if (!float.IsFinite(use.Width) || !float.IsFinite(use.Height) || use.Width <= 0 || use.Height <= 0) return;
+            _sized.Add(use.Sprite);
+            Uses.Add(use);
+        }
+
+        /// <summary>Sprites and templates a part keeps in its fields, alone or in arrays, lists and tables.</summary>
+        void Fields(Part part)
+        {
+            for (var type = part.GetType(); type != null && type != typeof(Part); type = type.BaseType)
+            {
+                foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var t = field.FieldType;
+                    if (t.IsPrimitive || t.IsEnum || t == typeof(string) || !(Holds(t) || typeof(IEnumerable).IsAssignableFrom(t))) continue;
+                    Value(field.GetValue(part), depth: 0);
+                }
+            }
+        }
+
+        static bool Holds(Type t) => t == typeof(Sprite) || t == typeof(Template) || t == typeof(object);
+
+        void Value(object? value, int depth)
+        {
+            switch (value)
+            {
+                case null or string:
+                    return;
+                case Sprite sprite:
+                    Natural(sprite);
+                    return;
+                case Template template:
+                    AddTemplate(template);
+                    return;
+                case IDictionary table when depth < 2:
+                    foreach (var item in table.Values) Value(item, depth + 1);
+                    return;
+                case IEnumerable items when depth < 2 && value is not SceneObject:
+                    foreach (var item in items)
+                    {
+                        if (item is not (Sprite or Template or IEnumerable)) return; // a list of something else
+                        Value(item, depth + 1);
+                    }
+                    return;
+            }
+        }
+    }
+}

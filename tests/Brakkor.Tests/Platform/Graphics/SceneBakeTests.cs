@@ -1,0 +1,174 @@
+using System.Reflection;
+using Brakkor.Ads;
+using Brakkor.Battle;
+using Brakkor.Common;
+using Brakkor.Platform.Android;
+using Brakkor.Platform.Graphics;
+using Brakkor.Platform.Scenes;
+using Brakkor.Platform.UI;
+using Brakkor.Tests.Battle;
+using Brakkor.Tests.Harness;
+
+namespace Brakkor.Tests.Platform.Graphics;
+
+/// <summary>
+/// No sprite waits for its bake in the middle of play: everything a scene shows, from the first frame to
+/// the panels, deaths, coins, pause, ads and the share sheet, was baked when the scene loaded, as the
+/// window does it (all the art loaded, then <see cref="SceneSprites"/> into a <see cref="SpriteBakery"/>).
+/// </summary>
+[Collection(GameCollection.Name)]
+public sealed class SceneBakeTests
+{
+    /// <summary>The window's scale at 540 x 960 (half the canvas).</summary>
+    const float WindowScale = 0.5f;
+
+    /// <summary>Runs frames like the window: on each scene load the scene's sprites are baked first, and
+    /// from then on every sprite on screen must be among those baked at the load.</summary>
+    sealed class Watch(TestGame game)
+    {
+        readonly SpriteBakery _bakery = new();
+        readonly HashSet<Sprite> _bakedAtLoad = new(ReferenceEqualityComparer.Instance);
+        int _loads = -1;
+        public readonly SortedSet<string> NotBaked = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Shown = new(StringComparer.Ordinal);
+
+        public void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                game.Frame();
+                Check();
+            }
+        }
+
+        public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / TestGame.Dt));
+
+        public void Check()
+        {
+            if (game.Game.Scenes.LoadCount != _loads)
+            {
+                _loads = game.Game.Scenes.LoadCount;
+                _bakery.BakeBeforeFirstFrame(SceneSprites.Collect(game.Game)
+                    .Select(u => (u.Sprite, u.Width * WindowScale, u.Height * WindowScale)));
+                _bakedAtLoad.Clear();
+                foreach (var (_, sprite) in ArtLibrary.Loaded)
+                    if (_bakery.Baked(sprite) != null) _bakedAtLoad.Add(sprite);
+            }
+            foreach (var o in game.Game.Scene.All)
+            {
+                if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+                foreach (var part in o.Parts)
+                {
+                    var sprite = part switch
+                    {
+                        SpriteRenderer { Visible: true } sr => sr.Sprite,
+                        Image image => image.Sprite,
+                        _ => null,
+                    };
+                    if (sprite == null) continue;
+                    Shown.Add(sprite.Name);
+                    if (!_bakedAtLoad.Contains(sprite)) NotBaked.Add($"{sprite.Name} in scene {game.Game.Scenes.ActiveName}");
+                }
+            }
+        }
+    }
+
+    /// <summary>A kill as the weapon makes it: the death effect, the coin burst, then the count.</summary>
+    static void KillOne(TestGame game)
+    {
+        var victim = game.Enemies().FirstOrDefault();
+        if (victim == null) return;
+        var e = victim.Get<enemy>()!;
+        typeof(enemy).GetMethod("Die", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(e, null);
+        game.Manager().enemyDie();
+        e.gameOverDO = true;
+    }
+
+    [Theory]
+    [InlineData("levels with deaths, the completion panel and the next level's ad")]
+    [InlineData("a destroyed ship's panel and a restart")]
+    [InlineData("pause, resume and the main menu")]
+    [InlineData("the menu and the share sheet")]
+    public void Every_sprite_a_scene_shows_was_baked_when_it_loaded(string story)
+    {
+        ArtLibrary.LoadAll();
+        using var game = new TestGame();
+        var watch = new Watch(game);
+        game.Game.Scenes.Load(SceneIndex.Splash);
+        watch.Frames(1);
+        if (story.StartsWith("the menu", StringComparison.Ordinal))
+        {
+            // The splash shows the interstitial once it has loaded; closing it goes on to the menu.
+            for (int frames = 0; frames < 60 * 10 && game.Game.Scenes.ActiveBuildIndex == SceneIndex.Splash; frames += 30)
+            {
+                game.Ads.FinishLoads();
+                watch.Seconds(0.5f);
+                game.Ads.CloseShown();
+            }
+            watch.Seconds(2);
+            ShareText(game, "a text to share");
+            watch.Seconds(1.5f);
+        }
+        else
+        {
+            game.Store.SetInt(Prefs.Level, 1);
+            game.Game.Scenes.Load(SceneIndex.Battle);
+            watch.Seconds(1);
+            if (story.StartsWith("levels", StringComparison.Ordinal))
+            {
+                for (int level = 0; level < 3; level++)
+                {
+                    for (int frames = 0; frames < 60 * 60 && game.Manager().myGameState == gameState.Playing; frames += 20)
+                    {
+                        watch.Frames(20);
+                        KillOne(game);
+                    }
+                    watch.Seconds(2.5f); // the completion panel and its coin count
+                    game.Ads.FinishLoads();
+                    game.Manager().NextLevel();
+                    watch.Seconds(1); // the ad, then the next level
+                    game.Ads.CloseShown();
+                    watch.Seconds(1);
+                    if (game.Game.Scenes.ActiveBuildIndex != SceneIndex.Battle) break;
+                }
+            }
+            else if (story.StartsWith("a destroyed", StringComparison.Ordinal))
+            {
+                watch.Seconds(2);
+                KillOne(game);
+                game.Manager().hit();
+                game.Manager().gameOver();
+                watch.Seconds(2.5f);
+                game.Ads.FinishLoads();
+                game.Manager().btnRestart();
+                watch.Seconds(1);
+                game.Ads.CloseShown();
+                watch.Seconds(1);
+            }
+            else
+            {
+                watch.Seconds(1);
+                game.Manager().btnPause();
+                watch.Seconds(1);
+                game.Manager().btnResume();
+                watch.Seconds(1);
+                game.Manager().btnMain();
+                watch.Seconds(3);
+            }
+        }
+        Assert.True(watch.Shown.Count > 5, $"the story showed only {string.Join(", ", watch.Shown)}");
+        Assert.Empty(watch.NotBaked);
+    }
+
+    /// <summary>What the game does to share a text: a send intent started through a chooser.</summary>
+    static void ShareText(TestGame game, string text)
+    {
+        var android = game.Android;
+        var intentClass = android.FindClass(AndroidBridge.IntentClassName);
+        var intent = android.NewObject(intentClass);
+        android.Call(intent, "setAction", AndroidBridge.ActionSend);
+        android.Call(intent, "putExtra", AndroidBridge.ExtraText, text);
+        var activity = android.GetStatic<AndroidObject>(android.FindClass(AndroidBridge.ActivityHolderClassName), "currentActivity");
+        android.Call(activity, "startActivity", android.CallStatic(intentClass, "createChooser", intent, ""));
+    }
+}
