@@ -143,26 +143,25 @@ public sealed class FxBurst : Part
     /// <summary>Seconds of game time from start to removal.</summary>
     public float Lifetime { get; set; } = 0.4f;
 
-    /// <summary>Registers a child of the burst's object as a piece (while building). The per-piece
-    /// arrays are sized here, so a reused burst starts over in the same arrays.</summary>
-    public void Add(SceneObject child, Piece settings)
-    {
-        _added.Add((child, settings));
-        int n = _added.Count;
-        Array.Resize(ref _pieces, n);
-        Array.Resize(ref _objects, n);
-        Array.Resize(ref _renderers, n);
-        Array.Resize(ref _offset, n);
-        Array.Resize(ref _velocity, n);
-        Array.Resize(ref _angle, n);
-        Array.Resize(ref _spin, n);
-        Array.Resize(ref _scale, n);
-        Array.Resize(ref _colour, n);
-    }
+    /// <summary>Registers a child of the burst's object as a piece (while building).</summary>
+    public void Add(SceneObject child, Piece settings) => _added.Add((child, settings));
 
     protected override void OnStart()
     {
         int n = _added.Count;
+        // Sized at the first start only: a reused burst starts over in the same arrays.
+        if (_pieces.Length != n)
+        {
+            _pieces = new Piece[n];
+            _objects = new SceneObject[n];
+            _renderers = new SpriteRenderer?[n];
+            _offset = new Vector2[n];
+            _velocity = new Vector2[n];
+            _angle = new float[n];
+            _spin = new float[n];
+            _scale = new Vector3[n];
+            _colour = new Rgba[n];
+        }
 
         float heading = Heading();
         for (int i = 0; i < n; i++)
