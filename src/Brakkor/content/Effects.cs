@@ -143,25 +143,28 @@ public sealed class FxBurst : Part
     /// <summary>Seconds of game time from start to removal.</summary>
     public float Lifetime { get; set; } = 0.4f;
 
-    /// <summary>Registers a child of the burst's object as a piece (while building).</summary>
-    public void Add(SceneObject child, Piece settings) => _added.Add((child, settings));
+    /// <summary>Registers a child of the burst's object as a piece (while building). The per-piece
+    /// arrays are sized here, before a reusable copy records its built state (a field-by-field copy, see
+    /// <see cref="Platform.Scenes.Template.Reusable"/>), so a reused burst is put back with these same
+    /// arrays and starts over in them; sized at the start instead, each reuse would make new ones.</summary>
+    public void Add(SceneObject child, Piece settings)
+    {
+        _added.Add((child, settings));
+        int n = _added.Count;
+        Array.Resize(ref _pieces, n);
+        Array.Resize(ref _objects, n);
+        Array.Resize(ref _renderers, n);
+        Array.Resize(ref _offset, n);
+        Array.Resize(ref _velocity, n);
+        Array.Resize(ref _angle, n);
+        Array.Resize(ref _spin, n);
+        Array.Resize(ref _scale, n);
+        Array.Resize(ref _colour, n);
+    }
 
     protected override void OnStart()
     {
         int n = _added.Count;
-        // Sized at the first start only: a reused burst starts over in the same arrays.
-        if (_pieces.Length != n)
-        {
-            _pieces = new Piece[n];
-            _objects = new SceneObject[n];
-            _renderers = new SpriteRenderer?[n];
-            _offset = new Vector2[n];
-            _velocity = new Vector2[n];
-            _angle = new float[n];
-            _spin = new float[n];
-            _scale = new Vector3[n];
-            _colour = new Rgba[n];
-        }
 
         float heading = Heading();
         for (int i = 0; i < n; i++)
