@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brakkor.Battle;
 using Brakkor.Content;
 
 namespace Brakkor.Pilot;
@@ -10,8 +11,8 @@ namespace Brakkor.Pilot;
 /// </summary>
 public static class Arena
 {
-    /// <summary>How far inside a wall's inner face the ship's centre can go.</summary>
-    public const float WallMargin = 1f;
+    /// <summary>How far inside a wall's inner face the ship's centre can go: the ship's own wall rule.</summary>
+    public const float WallMargin = playerControl.WallMargin;
 
     public static float MinX => -BattleScene.WallX + WallMargin;
     public static float MaxX => BattleScene.WallX - WallMargin;

@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Brakkor.Common;
 using Brakkor.Platform.Physics;
 using Brakkor.Platform.Scenes;
-using Brakkor.Platform.Time;
 
 namespace Brakkor.Battle;
 

@@ -26,8 +26,7 @@ public sealed class create : Part
 
     protected override void OnStart()
     {
-        if (Store.GetInt(Prefs.Level) < 1) Store.SetInt(Prefs.Level, 1); // below 1: missing, or edited by hand
-        level = Store.GetInt(Prefs.Level);
+        level = Prefs.LevelFromOne(Store);
         if (level >= enemyCountForLevel.Length) level = enemyCountForLevel.Length - 1;
         FindWithTag(Tags.GameManage)!.Get<gameManage>()!.enemyCount = enemyCountForLevel[level];
         StartRoutine(createEnemy());

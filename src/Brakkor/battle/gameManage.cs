@@ -50,8 +50,7 @@ public sealed class gameManage : Part
     {
         Time.Scale = 1;
         myGameState = gameState.Playing;
-        if (Store.GetInt(Prefs.Level) < 1) Store.SetInt(Prefs.Level, 1); // below 1: missing, or edited by hand
-        int level = Store.GetInt(Prefs.Level);
+        int level = Prefs.LevelFromOne(Store);
         if (levelText != null) levelText.Value = "level " + Digits(level);
         coinCount = Store.GetInt(Prefs.Coin);
         if (coinText != null) coinText.Value = Digits(coinCount);

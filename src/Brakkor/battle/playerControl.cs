@@ -45,7 +45,7 @@ public sealed class playerControl : Part
     public float keyLead = 3f;
 
     /// <summary>How far inside a wall's inner face the ship is put back, in world units.</summary>
-    const float WallMargin = 1f;
+    public const float WallMargin = 1f;
 
     /// <summary>Physics steps so far, for the wall rule's log lines.</summary>
     int _physicsSteps;

@@ -11,8 +11,17 @@ public static class Prefs
     /// <summary>Coin balance (integer, missing reads 0).</summary>
     public const string Coin = "coin";
 
-    /// <summary>Level the next battle plays, from 1 (integer; missing reads 0, which every battle part turns into 1, as it does any number below 1).</summary>
+    /// <summary>Level the next battle plays, from 1 (integer; missing reads 0, which <see cref="LevelFromOne"/>
+    /// turns into 1, as it does any number below 1).</summary>
     public const string Level = "level";
+
+    /// <summary>The level the next battle plays, from 1: a stored value below 1 (missing, or edited by hand)
+    /// is stored as 1 first.</summary>
+    public static int LevelFromOne(Platform.Store.IPersistentStore store)
+    {
+        if (store.GetInt(Level) < 1) store.SetInt(Level, 1);
+        return store.GetInt(Level);
+    }
 
     /// <summary>Catalogue index of the hull in use (integer, missing reads 0: the free first hull).</summary>
     public const string BodyUse = "bodyUse";

@@ -144,7 +144,9 @@ public sealed class FxBurst : Part
     public float Lifetime { get; set; } = 0.4f;
 
     /// <summary>Registers a child of the burst's object as a piece (while building). The per-piece
-    /// arrays are sized here, so a reused burst starts over in the same arrays.</summary>
+    /// arrays are sized here, before a reusable copy records its built state (a field-by-field copy, see
+    /// <see cref="Platform.Scenes.Template.Reusable"/>), so a reused burst is put back with these same
+    /// arrays and starts over in them; sized at the start instead, each reuse would make new ones.</summary>
     public void Add(SceneObject child, Piece settings)
     {
         _added.Add((child, settings));

@@ -76,8 +76,7 @@ public sealed class RandomBG : Part
     protected override void OnStart()
     {
         bg = Owner.Get<SpriteRenderer>();
-        if (Store.GetInt(Prefs.Level) < 1) Store.SetInt(Prefs.Level, 1); // below 1: missing, or edited by hand
-        int level = Store.GetInt(Prefs.Level, 1);
+        int level = Prefs.LevelFromOne(Store);
         int index = 1;
         for (int i = 1; i < level; i++)
         {

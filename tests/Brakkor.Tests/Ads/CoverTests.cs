@@ -151,9 +151,7 @@ public class CoverTests
     {
         using var game = new TestGame();
         game.Load(SceneIndex.Splash);
-        game.Seconds(1.1f);
-        game.Ads.FinishLoads();
-        game.Frame();
+        game.ShowSplashInterstitial();
         Assert.NotNull(game.Ads.Shown);
 
         game.Seconds(10); // well past the splash's own six seconds

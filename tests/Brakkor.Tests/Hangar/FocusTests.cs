@@ -71,9 +71,7 @@ public class FocusTests
         using var game = new TestGame();
         game.Load(SceneIndex.Splash);
         game.Keys.Press(Key.Down);              // a player on the keyboard
-        game.Seconds(1.1f);                     // the splash asks for an interstitial after a second
-        game.Ads.FinishLoads();
-        game.Frame();
+        game.ShowSplashInterstitial();
         Assert.NotNull(game.Ads.Shown);
 
         for (int i = 0; i < 150; i++)

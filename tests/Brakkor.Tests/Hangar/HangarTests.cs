@@ -226,9 +226,7 @@ public class SplashSoundBackgroundTests
     {
         using var game = new TestGame();
         game.Load(SceneIndex.Splash);
-        game.Seconds(1.1f);
-        game.Ads.FinishLoads();
-        game.Frame();
+        game.ShowSplashInterstitial();
         Assert.NotNull(game.Ads.Shown);
         game.Seconds(1f);
         game.Ads.CloseShown();

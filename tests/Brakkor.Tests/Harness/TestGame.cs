@@ -101,6 +101,15 @@ public sealed class TestGame : IDisposable
         return this;
     }
 
+    /// <summary>On the splash: runs past the second after which it asks for an interstitial, lets the ad
+    /// network answer and runs a frame, so the ad is up.</summary>
+    public void ShowSplashInterstitial()
+    {
+        Seconds(1.1f);
+        Ads.FinishLoads();
+        Frame();
+    }
+
     public void Frame(float realDelta = Dt)
     {
         Game.Frame(realDelta);

@@ -19,11 +19,6 @@ namespace Brakkor.Tests.Promo;
 [Collection(GameCollection.Name)]
 public class HostileAnswersTests
 {
-    static string CacheFolder(TestGame game) => Path.Combine(game.DataDir, "Vantor");
-
-    static int ErrorLines(TestGame game, string text) =>
-        game.LogEntries.Count(e => e.Level == LogLevel.Error && e.Message.Contains(text, StringComparison.Ordinal));
-
     [Theory]
     [InlineData("file:///etc/passwd", 302)]
     [InlineData("file://host/x", 301)]
@@ -115,7 +110,7 @@ public class HostileAnswersTests
         Assert.InRange(allocated, 0, 64L << 20); // the picture itself would be width x height x 4 bytes
         Assert.Contains(game.LogLines, l => l.Contains($"{width} x {height}, more than 1024 x 1024", StringComparison.Ordinal));
         Assert.Same(TilePlaceholder(game), Tiles(panel)[0].GetChild(0).Get<RawImage>()!.Picture);
-        Assert.False(Directory.Exists(CacheFolder(game)) && Directory.GetFiles(CacheFolder(game)).Length > 0);
+        Assert.False(Directory.Exists(IconCache(game)) && Directory.GetFiles(IconCache(game)).Length > 0);
     }
 
     [Fact]
@@ -157,9 +152,6 @@ public class HostileAnswersTests
         Assert.Equal(6, server.IconRequests);
     }
 
-    static Brakkor.Platform.Graphics.Picture TilePlaceholder(TestGame game) =>
-        game.Game.Resources.LoadTemplate(ResourcePaths.GameDetail)!.Build().GetChild(0).Get<RawImage>()!.Picture!;
-
     [Theory]
     [InlineData(20, 20)]
     [InlineData(5000, MoreGames.MaxGames)]
@@ -178,7 +170,7 @@ public class HostileAnswersTests
         Assert.Equal(tiles, Tiles(panel).Count);
         Assert.Equal(tiles, server.IconRequests);
         Assert.InRange(server.MostIconsAtOnce, 1, HttpWebClient.DownloadsAtOnce);
-        Assert.InRange(Directory.GetFiles(CacheFolder(game)).Length, 1, 10);
+        Assert.InRange(Directory.GetFiles(IconCache(game)).Length, 1, 10);
         int cutLines = game.LogLines.Count(l => l.Contains("the panel shows the first", StringComparison.Ordinal));
         Assert.Equal(games > MoreGames.MaxGames ? 1 : 0, cutLines);
     }

@@ -46,6 +46,17 @@ public class MoreGamesTests
         Assert.True(done(), "the panel never got there");
     }
 
+    /// <summary>The picture a tile shows until its icon has come.</summary>
+    internal static Brakkor.Platform.Graphics.Picture TilePlaceholder(TestGame game) =>
+        game.Game.Resources.LoadTemplate(ResourcePaths.GameDetail)!.Build().GetChild(0).Get<RawImage>()!.Picture!;
+
+    /// <summary>The folder the panel keeps its icons in.</summary>
+    internal static string IconCache(TestGame game) => Path.Combine(game.DataDir, "Vantor");
+
+    /// <summary>Error lines in the log that contain <paramref name="text"/>.</summary>
+    internal static int ErrorLines(TestGame game, string text) =>
+        game.LogEntries.Count(e => e.Level == LogLevel.Error && e.Message.Contains(text, StringComparison.Ordinal));
+
     /// <summary>Frames for a little real time, for "nothing more happens" checks.</summary>
     internal static void Idle(TestGame game, int ms = 400)
     {
@@ -69,7 +80,7 @@ public class MoreGamesTests
         Assert.Contains("Load From server", game.LogLines);
         Assert.False(panel.errorText!.ActiveSelf);
         Assert.False(panel.loaderImage!.ActiveSelf);
-        Pump(game, () => Tiles(panel).All(t => t.GetChild(0).Get<RawImage>()!.Picture != TileArtPlaceholder()));
+        Pump(game, () => Tiles(panel).All(t => t.GetChild(0).Get<RawImage>()!.Picture != TilePlaceholder(game)));
         Assert.Equal("Game 1", Tiles(panel)[1].GetChild(1).Get<Text>()!.Value);
 
         panel.DestroyThis();
@@ -83,8 +94,6 @@ public class MoreGamesTests
         Assert.Contains("Load local", game.LogLines);
     }
 
-    static Brakkor.Platform.Graphics.Picture TileArtPlaceholder() =>
-        MoreGames.inst!.Game.Resources.LoadTemplate(ResourcePaths.GameDetail)!.Build().GetChild(0).Get<RawImage>()!.Picture!;
 
     [Fact]
     public async Task A_new_day_with_the_network_off_shows_the_error_text_though_an_older_list_is_stored()

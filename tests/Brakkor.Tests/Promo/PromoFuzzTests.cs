@@ -158,7 +158,7 @@ public class PromoFuzzTests
         // The icons were exercised too: a good share of the openings asked for one (how many depends on how
         // soon each opening's answer came, so on a loaded machine fewer get that far).
         Assert.True(server.IconRequests > Openings / 4, $"only {server.IconRequests} icons were asked for");
-        string cache = Path.Combine(game.DataDir, "Vantor");
+        string cache = IconCache(game);
         var outside = Directory.GetFiles(game.DataDir, "*", SearchOption.AllDirectories)
             .Where(f => Path.GetDirectoryName(f) != cache)
             .Select(f => Path.GetRelativePath(game.DataDir, f))
@@ -171,7 +171,7 @@ public class PromoFuzzTests
 
     static string[] KeptIcons(TestGame game)
     {
-        string cache = Path.Combine(game.DataDir, "Vantor");
+        string cache = IconCache(game);
         return Directory.Exists(cache) ? Directory.GetFiles(cache) : [];
     }
 

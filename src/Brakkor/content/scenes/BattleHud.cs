@@ -106,16 +106,10 @@ public static class BattleHud
     {
         var panel = root.Add(new SceneObject(name));
         panel.AddPart(new UiRect { Stretch = true });
-        panel.AddPart(new Image { Sprite = FlashArt.Dim });
+        panel.AddPart(new Image { Sprite = Art.Dim });
         card = panel.Add(UiKit.Panel("card", new(0.5f, 0.5f), Vector2.Zero, new(880, 1000)));
         card.Add(UiKit.Label("title", title, new(0.5f, 0.1f), Vector2.Zero, new(840, 130), 88, titleColour));
         panel.SetActive(false);
         return panel;
     }
-}
-
-/// <summary>Full-screen overlays of the battle's interface.</summary>
-static class FlashArt
-{
-    public static readonly Sprite Dim = Art.Dim;
 }

@@ -92,9 +92,9 @@ public static class BattleTemplates
         var bar = root.Add(new SceneObject("health bar"));
         var slider = bar.AddPart(new Slider());
         var track = bar.Add(new SceneObject("track") { LocalScale = new Vector3(1.7f, 0.28f, 1) });
-        track.AddPart(new SpriteRenderer { Sprite = HealthBarArt.Track, SortingOrder = 30 });
+        track.AddPart(new SpriteRenderer { Sprite = Art.BarTrack, SortingOrder = 30 });
         var fill = bar.Add(new SceneObject("fill") { LocalScale = new Vector3(1.6f, 0.18f, 1) });
-        var fillLook = fill.AddPart(new SpriteRenderer { Sprite = HealthBarArt.Fill, SortingOrder = 31 });
+        var fillLook = fill.AddPart(new SpriteRenderer { Sprite = Art.BarFill, SortingOrder = 31 });
         bar.AddPart(new healthBarView { fill = fillLook, width = 1.6f, offset = new Vector3(0, k.Length * 0.6f + 0.5f, 0) });
 
         root.AddPart(new enemy
@@ -134,11 +134,4 @@ public static class BattleTemplates
         o.AddPart(new existTime { eTime = p.Lifetime });
         return o;
     }
-}
-
-/// <summary>The little bars above enemies.</summary>
-static class HealthBarArt
-{
-    public static readonly Sprite Track = Art.BarTrack;
-    public static readonly Sprite Fill = Art.BarFill;
 }

@@ -37,7 +37,7 @@ public static class MenuTemplates
         // one's child 0 (the content) hold the tiles, drawn over the card.
         var root = new SceneObject("MoreGamePanel");
         root.AddPart(new UiRect { Stretch = true });
-        root.AddPart(new Image { Sprite = FlashArt.Dim });
+        root.AddPart(new Image { Sprite = Art.Dim });
         var card = root.Add(UiKit.Panel("card", new(0.5f, 0.5f), Vector2.Zero, new(1000, 1640)));
         var viewport = card.Add(UiKit.Box("viewport", new(0.5f, 0), new(0, 190), new(920, 1190), pivot: new(0.5f, 0)));
         var content = viewport.Add(UiKit.Box("content", new(0.5f, 0), Vector2.Zero, new(920, 10), pivot: new(0.5f, 0)));
