@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Brakkor.Platform.Logging;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Brakkor.Platform.Store;
+
+/// <summary>
+/// Puts the store's commits on the disk itself within about a second, off the main thread. The game's
+/// connection commits without waiting for the disk: in WAL mode a commit is in the log file, in the system's
+/// cache, the moment it returns, so it already survives the game being killed; what waiting for the disk
+/// adds is surviving a power cut, and that costs milliseconds of a frame per write. This thread, with a
+/// connection of its own, checkpoints the log at most once a second after writes happened: a checkpoint
+/// syncs the log to disk before it copies it into the database, and syncs the database after. A passive
+/// checkpoint never takes the write lock, so the game's writes never wait for it.
+/// </summary>
+internal sealed class StoreSyncer : IDisposable
+{
+    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
+
+    private const int SqliteRow = 100;
+
+    private readonly string _filePath;
+    private readonly IGameLog _log;
+    private readonly SqliteConnection _connection;
+    // Prepared once: the thread allocates nothing while the game plays.
+    private readonly sqlite3_stmt _checkpoint;
+    private readonly Thread _thread;
+    private readonly AutoResetEvent _written = new(false);
+    private readonly ManualResetEvent _stop = new(false);
+    private int _unsynced; // 1 once a commit has been made since the last checkpoint started
+    private volatile bool _stopping;
+    private bool _failureReported;
+
+    private StoreSyncer(string filePath, IGameLog log, SqliteConnection connection, sqlite3_stmt checkpoint)
+    {
+        _filePath = filePath;
+        _log = log;
+        _connection = connection;
+        _checkpoint = checkpoint;
+        _thread = new Thread(Run) { IsBackground = true, Name = "store sync", Priority = ThreadPriority.BelowNormal };
+        _thread.Start();
+    }
+
+    /// <summary>The syncer of the store at <paramref name="filePath"/> (already open in WAL mode), or null
+    /// with one log line when its connection cannot be had; the store then syncs every commit itself.</summary>
+    public static StoreSyncer? TryStart(string filePath, IGameLog log)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = filePath, Mode = SqliteOpenMode.ReadWrite, Pooling = false,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            int rc = raw.sqlite3_prepare_v2(connection.Handle, "PRAGMA wal_checkpoint(PASSIVE)", out sqlite3_stmt checkpoint);
+            SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+            return new StoreSyncer(filePath, log, connection, checkpoint);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            log.Info($"{filePath} cannot be synced in the background ({e.Message}); every save waits for the disk instead.");
+            return null;
+        }
+    }
+
+    /// <summary>Called after each commit; wakes the thread once per sync, not once per write.</summary>
+    public void Committed()
+    {
+        if (Interlocked.Exchange(ref _unsynced, 1) == 0)
+            _written.Set();
+    }
+
+    /// <summary>Stops the thread and syncs whatever it had not synced yet before returning.</summary>
+    public void Dispose()
+    {
+        if (_stopping)
+            return;
+        _stopping = true;
+        _stop.Set();
+        _written.Set();
+        _thread.Join();
+        if (Interlocked.Exchange(ref _unsynced, 0) == 1)
+            Checkpoint();
+        _checkpoint.Dispose();
+        _connection.Dispose();
+        _written.Dispose();
+        _stop.Dispose();
+    }
+
+    private void Run()
+    {
+        long lastSync = 0;
+        while (true)
+        {
+            _written.WaitOne();
+            if (_stopping)
+                return;
+            // At most once an interval; stopping ends the wait early (and closing syncs instead).
+            TimeSpan rest = Interval - Stopwatch.GetElapsedTime(lastSync);
+            if (rest > TimeSpan.Zero && _stop.WaitOne(rest))
+                return;
+            Interlocked.Exchange(ref _unsynced, 0);
+            if (!Checkpoint())
+                Committed(); // tried again an interval later
+            lastSync = Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>Syncs the log and copies it into the database; false when some of it could not be
+    /// (another program reading an older state, or a failure, logged once).</summary>
+    private bool Checkpoint()
+    {
+        // One row: busy, frames in the log, frames checkpointed (-1, -1 when the file is not in WAL mode).
+        int rc = raw.sqlite3_step(_checkpoint);
+        bool whole = rc == SqliteRow && raw.sqlite3_column_int(_checkpoint, 1) == raw.sqlite3_column_int(_checkpoint, 2);
+        string? failure = rc == SqliteRow || _failureReported ? null : raw.sqlite3_errmsg(_connection.Handle).utf8_to_string();
+        raw.sqlite3_reset(_checkpoint);
+        if (failure != null)
+        {
+            _failureReported = true;
+            _log.Error($"Syncing {_filePath} to disk failed ({failure}); saves reach the disk when the system writes them.");
+        }
+        return whole;
+    }
+}
