@@ -13,18 +13,30 @@ namespace Brakkor.Platform.Store;
 /// connection of its own, checkpoints the log at most once a second after writes happened: a checkpoint
 /// syncs the log to disk before it copies it into the database, and syncs the database after. A passive
 /// checkpoint never takes the write lock, so the game's writes never wait for it.
+/// The first write after a log has been checkpointed whole starts the log again from its beginning, and that
+/// write syncs the log's new header (so that a power cut cannot mix old and new log pages). To keep that off
+/// the game's writes too, a second connection holds a read of the newest state while the thread
+/// checkpoints: a log that someone is reading is not started again, it grows. Once it holds
+/// <see cref="LogPagesBeforeRestart"/> pages the read is let go, and one write in that many syncs the header.
 /// </summary>
 internal sealed class StoreSyncer : IDisposable
 {
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
 
+    /// <summary>About 2 MB of log; below the 1000 pages at which a commit would checkpoint by itself.</summary>
+    private const int LogPagesBeforeRestart = 500;
+
     private const int SqliteRow = 100;
+    private const int SqliteDone = 101;
 
     private readonly string _filePath;
     private readonly IGameLog _log;
     private readonly SqliteConnection _connection;
     // Prepared once: the thread allocates nothing while the game plays.
     private readonly sqlite3_stmt _checkpoint;
+    private readonly SqliteConnection _reader;
+    private readonly sqlite3_stmt _readBegin, _read, _readEnd;
+    private int _lastLogFrames;
     private readonly Thread _thread;
     private readonly AutoResetEvent _written = new(false);
     private readonly ManualResetEvent _stop = new(false);
@@ -32,12 +44,16 @@ internal sealed class StoreSyncer : IDisposable
     private volatile bool _stopping;
     private bool _failureReported;
 
-    private StoreSyncer(string filePath, IGameLog log, SqliteConnection connection, sqlite3_stmt checkpoint)
+    private StoreSyncer(string filePath, IGameLog log, SqliteConnection connection, SqliteConnection reader)
     {
         _filePath = filePath;
         _log = log;
         _connection = connection;
-        _checkpoint = checkpoint;
+        _checkpoint = Prepare(connection, "PRAGMA wal_checkpoint(PASSIVE)");
+        _reader = reader;
+        _readBegin = Prepare(reader, "BEGIN");
+        _read = Prepare(reader, "SELECT count(*) FROM sqlite_schema");
+        _readEnd = Prepare(reader, "COMMIT");
         _thread = new Thread(Run) { IsBackground = true, Name = "store sync", Priority = ThreadPriority.BelowNormal };
         _thread.Start();
     }
@@ -46,20 +62,21 @@ internal sealed class StoreSyncer : IDisposable
     /// with one log line when its connection cannot be had; the store then syncs every commit itself.</summary>
     public static StoreSyncer? TryStart(string filePath, IGameLog log)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        string source = new SqliteConnectionStringBuilder
         {
             DataSource = filePath, Mode = SqliteOpenMode.ReadWrite, Pooling = false,
-        }.ToString());
+        }.ToString();
+        SqliteConnection connection = new(source), reader = new(source);
         try
         {
             connection.Open();
-            int rc = raw.sqlite3_prepare_v2(connection.Handle, "PRAGMA wal_checkpoint(PASSIVE)", out sqlite3_stmt checkpoint);
-            SqliteException.ThrowExceptionForRC(rc, connection.Handle);
-            return new StoreSyncer(filePath, log, connection, checkpoint);
+            reader.Open();
+            return new StoreSyncer(filePath, log, connection, reader);
         }
         catch (SqliteException e)
         {
             connection.Dispose();
+            reader.Dispose();
             log.Info($"{filePath} cannot be synced in the background ({e.Message}); every save waits for the disk instead.");
             return null;
         }
@@ -81,9 +98,12 @@ internal sealed class StoreSyncer : IDisposable
         _stop.Set();
         _written.Set();
         _thread.Join();
+        StopReading();
         if (Interlocked.Exchange(ref _unsynced, 0) == 1)
             Checkpoint();
-        _checkpoint.Dispose();
+        foreach (var statement in new[] { _checkpoint, _readBegin, _read, _readEnd })
+            statement.Dispose();
+        _reader.Dispose();
         _connection.Dispose();
         _written.Dispose();
         _stop.Dispose();
@@ -102,7 +122,7 @@ internal sealed class StoreSyncer : IDisposable
             if (rest > TimeSpan.Zero && _stop.WaitOne(rest))
                 return;
             Interlocked.Exchange(ref _unsynced, 0);
-            if (!Checkpoint())
+            if (!CheckpointKeepingTheLog())
                 Committed(); // tried again an interval later
             lastSync = Stopwatch.GetTimestamp();
         }
@@ -114,7 +134,8 @@ internal sealed class StoreSyncer : IDisposable
     {
         // One row: busy, frames in the log, frames checkpointed (-1, -1 when the file is not in WAL mode).
         int rc = raw.sqlite3_step(_checkpoint);
-        bool whole = rc == SqliteRow && raw.sqlite3_column_int(_checkpoint, 1) == raw.sqlite3_column_int(_checkpoint, 2);
+        _lastLogFrames = rc == SqliteRow ? raw.sqlite3_column_int(_checkpoint, 1) : 0;
+        bool whole = rc == SqliteRow && _lastLogFrames == raw.sqlite3_column_int(_checkpoint, 2);
         string? failure = rc == SqliteRow || _failureReported ? null : raw.sqlite3_errmsg(_connection.Handle).utf8_to_string();
         raw.sqlite3_reset(_checkpoint);
         if (failure != null)
@@ -123,5 +144,38 @@ internal sealed class StoreSyncer : IDisposable
             _log.Error($"Syncing {_filePath} to disk failed ({failure}); saves reach the disk when the system writes them.");
         }
         return whole;
+    }
+
+    /// <summary>Checkpoints, holding a read of the newest state unless the log is long enough to start again.</summary>
+    private bool CheckpointKeepingTheLog()
+    {
+        StopReading();
+        // The read sees every commit so far, so it does not keep any of them from being checkpointed.
+        if (Step(_readBegin) != SqliteDone || Step(_read) != SqliteRow)
+            StopReading(); // no read held this time: the next write may start the log again
+        bool whole = Checkpoint();
+        if (_lastLogFrames >= LogPagesBeforeRestart)
+            StopReading();
+        return whole;
+    }
+
+    private void StopReading()
+    {
+        if (raw.sqlite3_get_autocommit(_reader.Handle) == 0)
+            Step(_readEnd);
+    }
+
+    private static int Step(sqlite3_stmt statement)
+    {
+        int rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        return rc;
+    }
+
+    private static sqlite3_stmt Prepare(SqliteConnection connection, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out sqlite3_stmt statement);
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+        return statement;
     }
 }
