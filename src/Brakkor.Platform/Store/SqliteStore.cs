@@ -89,7 +89,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         {
             // The syncer now puts commits on the disk. The log's own checkpoint after a commit (which would
             // sync on the main thread) stays only as a bound on the log's size: it comes at 1000 pages, and
-            // the syncer empties the log every second, long before that in play.
+            // the syncer checkpoints every second and lets the log start again at 500.
             using var handOver = _connection.CreateCommand();
             handOver.CommandText = "PRAGMA synchronous=NORMAL";
             handOver.ExecuteNonQuery();

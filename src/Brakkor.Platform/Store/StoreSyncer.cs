@@ -26,6 +26,7 @@ internal sealed class StoreSyncer : IDisposable
     /// <summary>About 2 MB of log; below the 1000 pages at which a commit would checkpoint by itself.</summary>
     private const int LogPagesBeforeRestart = 500;
 
+    private const int SqliteBusy = 5;
     private const int SqliteRow = 100;
     private const int SqliteDone = 101;
 
@@ -129,14 +130,16 @@ internal sealed class StoreSyncer : IDisposable
     }
 
     /// <summary>Syncs the log and copies it into the database; false when some of it could not be
-    /// (another program reading an older state, or a failure, logged once).</summary>
+    /// (a read of an older state, another checkpoint under way, or a failure, logged once).</summary>
     private bool Checkpoint()
     {
         // One row: busy, frames in the log, frames checkpointed (-1, -1 when the file is not in WAL mode).
         int rc = raw.sqlite3_step(_checkpoint);
         _lastLogFrames = rc == SqliteRow ? raw.sqlite3_column_int(_checkpoint, 1) : 0;
         bool whole = rc == SqliteRow && _lastLogFrames == raw.sqlite3_column_int(_checkpoint, 2);
-        string? failure = rc == SqliteRow || _failureReported ? null : raw.sqlite3_errmsg(_connection.Handle).utf8_to_string();
+        // Busy: another connection is checkpointing this moment (a commit's own checkpoint at 1000 pages).
+        bool failed = rc != SqliteRow && (rc & 0xFF) != SqliteBusy;
+        string? failure = failed && !_failureReported ? raw.sqlite3_errmsg(_connection.Handle).utf8_to_string() : null;
         raw.sqlite3_reset(_checkpoint);
         if (failure != null)
         {
