@@ -17,7 +17,8 @@ namespace Brakkor.Platform.Store;
 /// write syncs the log's new header (so that a power cut cannot mix old and new log pages). To keep that off
 /// the game's writes too, a second connection holds a read of the newest state while the thread
 /// checkpoints: a log that someone is reading is not started again, it grows. Once it holds
-/// <see cref="LogPagesBeforeRestart"/> pages the read is let go, and one write in that many syncs the header.
+/// <see cref="LogPagesBeforeRestart"/> pages (or that many commits came since the last checkpoint, which
+/// checkpoints at once) the read is let go, and one write in that many syncs the header.
 /// </summary>
 internal sealed class StoreSyncer : IDisposable
 {
@@ -40,8 +41,9 @@ internal sealed class StoreSyncer : IDisposable
     private int _lastLogFrames;
     private readonly Thread _thread;
     private readonly AutoResetEvent _written = new(false);
-    private readonly ManualResetEvent _stop = new(false);
-    private int _unsynced; // 1 once a commit has been made since the last checkpoint started
+    private readonly ManualResetEvent _stop = new(false), _longLog = new(false);
+    private readonly WaitHandle[] _stopOrLongLog;
+    private int _commits; // since the last checkpoint started
     private volatile bool _stopping;
     private bool _failureReported;
 
@@ -55,6 +57,7 @@ internal sealed class StoreSyncer : IDisposable
         _readBegin = Prepare(reader, "BEGIN");
         _read = Prepare(reader, "SELECT count(*) FROM sqlite_schema");
         _readEnd = Prepare(reader, "COMMIT");
+        _stopOrLongLog = [_stop, _longLog];
         _thread = new Thread(Run) { IsBackground = true, Name = "store sync", Priority = ThreadPriority.BelowNormal };
         _thread.Start();
     }
@@ -83,11 +86,15 @@ internal sealed class StoreSyncer : IDisposable
         }
     }
 
-    /// <summary>Called after each commit; wakes the thread once per sync, not once per write.</summary>
+    /// <summary>Called after each commit; wakes the thread once per sync, not once per write, and early
+    /// when so many commits came in the interval that the log should be let start again now.</summary>
     public void Committed()
     {
-        if (Interlocked.Exchange(ref _unsynced, 1) == 0)
+        int commits = Interlocked.Increment(ref _commits);
+        if (commits == 1)
             _written.Set();
+        else if (commits == LogPagesBeforeRestart)
+            _longLog.Set();
     }
 
     /// <summary>Stops the thread and syncs whatever it had not synced yet before returning.</summary>
@@ -100,7 +107,7 @@ internal sealed class StoreSyncer : IDisposable
         _written.Set();
         _thread.Join();
         StopReading();
-        if (Interlocked.Exchange(ref _unsynced, 0) == 1)
+        if (Interlocked.Exchange(ref _commits, 0) > 0)
             Checkpoint();
         foreach (var statement in new[] { _checkpoint, _readBegin, _read, _readEnd })
             statement.Dispose();
@@ -108,6 +115,7 @@ internal sealed class StoreSyncer : IDisposable
         _connection.Dispose();
         _written.Dispose();
         _stop.Dispose();
+        _longLog.Dispose();
     }
 
     private void Run()
@@ -118,11 +126,12 @@ internal sealed class StoreSyncer : IDisposable
             _written.WaitOne();
             if (_stopping)
                 return;
-            // At most once an interval; stopping ends the wait early (and closing syncs instead).
+            // At most once an interval, unless the log grew long; stopping ends the wait (closing syncs instead).
             TimeSpan rest = Interval - Stopwatch.GetElapsedTime(lastSync);
-            if (rest > TimeSpan.Zero && _stop.WaitOne(rest))
+            if (rest > TimeSpan.Zero && WaitHandle.WaitAny(_stopOrLongLog, rest) == 0)
                 return;
-            Interlocked.Exchange(ref _unsynced, 0);
+            _longLog.Reset();
+            Interlocked.Exchange(ref _commits, 0);
             if (!CheckpointKeepingTheLog())
                 Committed(); // tried again an interval later
             lastSync = Stopwatch.GetTimestamp();
@@ -133,11 +142,12 @@ internal sealed class StoreSyncer : IDisposable
     /// (a read of an older state, another checkpoint under way, or a failure, logged once).</summary>
     private bool Checkpoint()
     {
-        // One row: busy, frames in the log, frames checkpointed (-1, -1 when the file is not in WAL mode).
+        // One row: busy (1 while another connection checkpoints, as a commit does at 1000 pages), frames in
+        // the log, frames checkpointed (-1 and -1 when busy or when the file is not in WAL mode).
         int rc = raw.sqlite3_step(_checkpoint);
-        _lastLogFrames = rc == SqliteRow ? raw.sqlite3_column_int(_checkpoint, 1) : 0;
-        bool whole = rc == SqliteRow && _lastLogFrames == raw.sqlite3_column_int(_checkpoint, 2);
-        // Busy: another connection is checkpointing this moment (a commit's own checkpoint at 1000 pages).
+        bool ran = rc == SqliteRow && raw.sqlite3_column_int(_checkpoint, 0) == 0 && raw.sqlite3_column_int(_checkpoint, 1) >= 0;
+        _lastLogFrames = ran ? raw.sqlite3_column_int(_checkpoint, 1) : int.MaxValue;
+        bool whole = ran && _lastLogFrames == raw.sqlite3_column_int(_checkpoint, 2);
         bool failed = rc != SqliteRow && (rc & 0xFF) != SqliteBusy;
         string? failure = failed && !_failureReported ? raw.sqlite3_errmsg(_connection.Handle).utf8_to_string() : null;
         raw.sqlite3_reset(_checkpoint);
@@ -149,7 +159,8 @@ internal sealed class StoreSyncer : IDisposable
         return whole;
     }
 
-    /// <summary>Checkpoints, holding a read of the newest state unless the log is long enough to start again.</summary>
+    /// <summary>Checkpoints, holding a read of the newest state unless the log is long enough to start again
+    /// (or its length is not known: a checkpoint that did not run).</summary>
     private bool CheckpointKeepingTheLog()
     {
         StopReading();

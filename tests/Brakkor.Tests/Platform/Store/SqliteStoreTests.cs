@@ -186,6 +186,24 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Empty(_log.Entries);
     }
 
+    [Fact]
+    public void A_writer_without_pause_keeps_the_write_ahead_log_small()
+    {
+        // Writes for long enough to span several background syncs; a log that is never started again grows
+        // by a page for every write (hundreds of megabytes here).
+        int written = 0;
+        using (var store = OpenStore())
+        {
+            var writing = Stopwatch.StartNew();
+            while (writing.Elapsed < TimeSpan.FromSeconds(2.5))
+                store.SetInt("coin", ++written);
+            long log = new FileInfo(StorePath + "-wal").Length;
+            Assert.True(log < 16 << 20, $"The log holds {log >> 20} MB after {written} writes.");
+        }
+        Assert.Equal([$"coin {written}"], DatabaseFileAlone());
+        Assert.Empty(_log.Entries);
+    }
+
     /// <summary>The rows of a copy of progress.db without its write-ahead log ("key value", by key);
     /// none while the file does not hold a whole prefs table yet.</summary>
     private List<string> DatabaseFileAlone()
