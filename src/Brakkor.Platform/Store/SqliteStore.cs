@@ -12,6 +12,9 @@ namespace Brakkor.Platform.Store;
 /// for the rest of the session. Each write is committed at once, unless another program holds the file's
 /// lock: then it waits only a few milliseconds and is put off, and the writes put off are tried again, in
 /// order and in one transaction, from <see cref="RetryPendingWrites"/> and at the next write.
+/// A commit does not wait for the disk (it is in the write-ahead log at once, which a killed game keeps);
+/// <see cref="StoreSyncer"/> syncs it to disk off the main thread within about a second, and closing the
+/// store syncs everything before it returns.
 /// A file the game cannot use is moved aside and a fresh one made; where nothing can be written at all
 /// (a read-only folder) the store keeps the session's progress in memory only.
 /// After construction nothing here throws: failures go to the log.
@@ -64,6 +67,8 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
     private readonly SqliteConnection? _connection;
     // Prepared once, so that trying again while another program holds the lock allocates nothing.
     private readonly sqlite3_stmt? _upsert, _deleteAll, _begin, _commit, _rollback;
+    // Null without a file, or when it could not start: then every commit syncs itself.
+    private readonly StoreSyncer? _syncer;
     private bool _disposed;
 
     public SqliteStore(string dataFolder, IGameLog log)
@@ -79,6 +84,16 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         _commit = Prepare("COMMIT");
         _rollback = Prepare("ROLLBACK");
         raw.sqlite3_busy_timeout(_connection.Handle, WriteWaitMilliseconds);
+        _syncer = StoreSyncer.TryStart(FilePath, _log);
+        if (_syncer != null)
+        {
+            // The syncer now puts commits on the disk. The log's own checkpoint after a commit (which would
+            // sync on the main thread) stays only as a bound on the log's size: it comes at 1000 pages, and
+            // the syncer checkpoints every second and lets the log start again at 500.
+            using var handOver = _connection.CreateCommand();
+            handOver.CommandText = "PRAGMA synchronous=NORMAL";
+            handOver.ExecuteNonQuery();
+        }
     }
 
     public string FilePath { get; }
@@ -149,6 +164,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
                 if (_pending.Count > 0)
                     _log.Error($"Saving {Describe(_pending)} to {FilePath} failed at closing: another program kept it locked.");
             }
+            _syncer?.Dispose();
             _disposed = true;
             foreach (var statement in new[] { _upsert, _deleteAll, _begin, _commit, _rollback })
                 statement?.Dispose();
@@ -208,6 +224,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
                 _log.Info($"{FilePath} is free again; the writes that waited for it are saved.");
             _lockReported = false;
             _pending.Clear();
+            _syncer?.Committed();
             return;
         }
 
@@ -350,7 +367,8 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
             using (var setup = connection.CreateCommand())
             {
                 // WAL keeps every committed write through a process kill; FULL also syncs each commit to disk
-                // so a power cut keeps it too (about 0.25 ms per write here, a handful of writes per game).
+                // so a power cut keeps it too. Once the background syncer runs, commits stop waiting for the
+                // disk (milliseconds a write, and a write for every kill's coins).
                 setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; "
                     + "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, value)";
                 setup.ExecuteNonQuery();

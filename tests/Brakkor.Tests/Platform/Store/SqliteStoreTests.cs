@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Brakkor.Platform.Logging;
 using Brakkor.Platform.Store;
@@ -142,6 +143,90 @@ public sealed class SqliteStoreTests : IDisposable
         using var reopened = OpenStore();
         Assert.Equal(1, reopened.GetInt("fresh"));
         Assert.Single(_log.Entries);
+    }
+
+    [Fact]
+    public void Writes_reach_the_database_file_itself_within_about_a_second()
+    {
+        using var store = OpenStore();
+        store.SetInt("coin", 5);
+        store.SetString("name", "x");
+        store.SetInt("coin", 6);
+
+        // A commit is at once in the write-ahead log only; the database file alone shows what reached the
+        // disk through a checkpoint. The guard is against waiting for ever, not a measure of speed.
+        var hang = Stopwatch.StartNew();
+        while (DatabaseFileAlone() is not ["coin 6", "name x"])
+        {
+            Assert.True(hang.Elapsed < TimeSpan.FromSeconds(5), "The writes never reached the database file.");
+            Thread.Sleep(50);
+        }
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Closing_puts_every_write_on_the_disk_even_while_another_program_has_the_file_open()
+    {
+        var store = OpenStore();
+        store.SetInt("coin", 1);
+        // Another program with the file open: the last connection's checkpoint at closing is not ours to make.
+        using var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        using (var look = other.CreateCommand())
+        {
+            look.CommandText = "SELECT count(*) FROM prefs";
+            look.ExecuteScalar();
+        }
+        store.SetInt("coin", 2);
+        store.SetString("name", "x");
+        store.SetInt("level", 3);
+        store.Dispose();
+
+        Assert.Equal(["coin 2", "level 3", "name x"], DatabaseFileAlone());
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_writer_without_pause_keeps_the_write_ahead_log_small()
+    {
+        // Writes for long enough to span several background syncs; a log that is never started again grows
+        // by a page for every write (hundreds of megabytes here).
+        int written = 0;
+        using (var store = OpenStore())
+        {
+            var writing = Stopwatch.StartNew();
+            while (writing.Elapsed < TimeSpan.FromSeconds(2.5))
+                store.SetInt("coin", ++written);
+            long log = new FileInfo(StorePath + "-wal").Length;
+            Assert.True(log < 16 << 20, $"The log holds {log >> 20} MB after {written} writes.");
+        }
+        Assert.Equal([$"coin {written}"], DatabaseFileAlone());
+        Assert.Empty(_log.Entries);
+    }
+
+    /// <summary>The rows of a copy of progress.db without its write-ahead log ("key value", by key);
+    /// none while the file does not hold a whole prefs table yet.</summary>
+    private List<string> DatabaseFileAlone()
+    {
+        string copy = Path.Combine(_folder.Path, "alone", SqliteStore.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        File.WriteAllBytes(copy, File.ReadAllBytes(StorePath));
+        try
+        {
+            using var connection = new SqliteConnection($"Data Source={copy};Pooling=False;Mode=ReadOnly");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT key || ' ' || value FROM prefs ORDER BY key";
+            using var reader = command.ExecuteReader();
+            var rows = new List<string>();
+            while (reader.Read())
+                rows.Add(reader.GetString(0));
+            return rows;
+        }
+        catch (SqliteException)
+        {
+            return []; // no table yet, or copied while a checkpoint was writing it
+        }
     }
 
     private SqliteStore OpenStore() => new(_folder.Path, _log);

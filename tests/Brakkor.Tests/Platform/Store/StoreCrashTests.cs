@@ -13,10 +13,12 @@ public sealed class StoreCrashTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [Fact]
-    public async Task A_writer_killed_mid_write_keeps_a_whole_file_and_every_printed_write()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(2.5)] // long enough for the background sync to run beside the writes, more than once
+    public async Task A_writer_killed_mid_write_keeps_a_whole_file_and_every_printed_write(double afterSeconds)
     {
-        int lastPrinted = await RunProbeAndKill(afterLines: 500);
+        int lastPrinted = await RunProbeAndKill(afterLines: 500, TimeSpan.FromSeconds(afterSeconds));
 
         var values = new Dictionary<string, long>();
         using (var db = new SqliteConnection($"Data Source={Path.Combine(_folder.Path, SqliteStore.FileName)};Pooling=False"))
@@ -42,14 +44,20 @@ public sealed class StoreCrashTests : IDisposable
             Assert.InRange(values["k" + j], lastWriteOfKey, last + 1);
         }
 
+        // No write of the probe had to wait: the background sync never holds the writer up.
+        string probeLog = Path.Combine(_folder.Path, GameLog.FileName);
+        if (File.Exists(probeLog))
+            Assert.DoesNotContain("locked", File.ReadAllText(probeLog));
+
         using var log = new GameLog(null, writeToConsole: false, capture: true);
         using (var store = new SqliteStore(_folder.Path, log))
             Assert.Equal(last, store.GetInt("last"));
         Assert.Empty(log.Entries);
     }
 
-    /// <summary>Starts the probe, SIGKILLs it once it has printed enough, and returns the last i it printed.</summary>
-    private async Task<int> RunProbeAndKill(int afterLines)
+    /// <summary>Starts the probe, SIGKILLs it once it has printed enough and written for long enough, and
+    /// returns the last i it printed.</summary>
+    private async Task<int> RunProbeAndKill(int afterLines, TimeSpan afterTime)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -69,9 +77,10 @@ public sealed class StoreCrashTests : IDisposable
         // Only a guard against a hung probe, not a measure of speed.
         using var hang = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         int lastPrinted = 0;
+        var writing = Stopwatch.StartNew();
         try
         {
-            while (lastPrinted < afterLines)
+            while (lastPrinted < afterLines || writing.Elapsed < afterTime)
             {
                 string? line = await probe.StandardOutput.ReadLineAsync(hang.Token);
                 Assert.True(line is not null, $"The probe stopped early: {errors}");
