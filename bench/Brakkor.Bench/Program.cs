@@ -18,9 +18,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // The yardstick for the game's start: a bare raylib window that presents one frame and closes.
-        if (args is ["--bare-window"]) return BareWindow();
-
         bool headlessOnly = false, gameOnly = false, curve = false, smoothness = false, interpolate = true;
         double seconds = 60, warmup = 10, scale = 1;
         for (int i = 0; i < args.Length; i++)
@@ -108,17 +105,6 @@ public static class Program
 
     /// <summary>A raylib window of the game's size, one cleared frame presented, closed: what the game's
     /// start to its menu's first frame is measured against (see the README's start-up figures).</summary>
-    static int BareWindow()
-    {
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.InitWindow(DesktopHost.WindowWidth, DesktopHost.WindowHeight, "bare");
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib_cs.Raylib.EndDrawing();
-        Raylib_cs.Raylib.CloseWindow();
-        return 0;
-    }
-
     static bool TryNumber(string text, out double value) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0;
 

@@ -29,9 +29,6 @@ public static class DesktopHost
     const string FrameStatsVariable = "BRAKKOR_FRAME_STATS";
     /// <summary>Frame-rate cap (default 60; 0 runs uncapped, for measuring).</summary>
     const string TargetFpsVariable = "BRAKKOR_TARGET_FPS";
-    /// <summary>Set to a scene's build index to close once that scene's first frame is on screen (for timing
-    /// the start from outside).</summary>
-    const string QuitAtSceneVariable = "BRAKKOR_QUIT_AT_SCENE";
     /// <summary>Baked sprite pixels kept between runs, under the data folder.</summary>
     const string BakeCacheFolder = "art-cache";
 
@@ -240,8 +237,6 @@ public static class DesktopHost
     {
         int bakedForLoad = 0;
         bool libraryBaking = false;
-        int? quitAtScene = int.TryParse(Environment.GetEnvironmentVariable(QuitAtSceneVariable), NumberStyles.None,
-            CultureInfo.InvariantCulture, out int quitScene) ? quitScene : null;
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(TargetFps(vsync));
         bool focused = true;
@@ -295,11 +290,6 @@ public static class DesktopHost
                 Screenshot.TakeNow(screenshotPath!, log);
             }
             stats?.Add(frameStart, updated, drawn, presented, drawAllocated, sceneLoaded);
-            if (sceneLoaded && quitAtScene == game.Scenes.ActiveBuildIndex)
-            {
-                log.Info($"First frame of scene {quitAtScene} on screen; closing ({QuitAtSceneVariable}).");
-                break;
-            }
             if (options.QuitAfter is { } quitAfter && seconds >= quitAfter) break;
             pacer.Wait();
         }
