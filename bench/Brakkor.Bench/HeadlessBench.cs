@@ -4,8 +4,10 @@ namespace Brakkor.Bench;
 
 /// <summary>What the headless stress run measured: the game's frame, the scenario's own spawning, and
 /// the live counts that show the scenario is what it says.</summary>
+/// <remarks><see cref="Bare"/> is the loop the game is judged against: it reuses its coin and shot bodies, as the
+/// game reuses its copies. <see cref="BareRenewing"/>, made new bodies instead, runs only when asked for.</remarks>
 public sealed record HeadlessResult(FrameSummary Game, FrameSummary Scenario, CountTally BeforeFrame, CountTally AfterFrame,
-    Interventions Interventions, int SceneLoads, BareResult Bare, BareResult BareReusing, int Scale, Warmup Warmup);
+    Interventions Interventions, int SceneLoads, BareResult Bare, BareResult? BareRenewing, int Scale, Warmup Warmup);
 
 /// <summary>How long the warm-up ran: game seconds, wall seconds, and the methods the runtime compiled in
 /// it (and in the measured window, which should be none or nearly none).</summary>
@@ -17,10 +19,12 @@ public sealed record BareResult(FrameSummary Summary, int Bodies, double MeanWea
 /// <summary>
 /// The crowded battle without a window, stepped with 1/60 s frames: a warm-up, then a measured window in
 /// which each <see cref="Platform.Game.Frame"/> is timed and weighed on its own, apart from the
-/// scenario's spawning between frames. The bare physics loops (on a copy of the physics
-/// library, <see cref="SeparateBareLoop"/>) run beside it in the same window (five seconds of game frames,
-/// five of the bare loop that renews its bodies, five of the one that reuses them, and so on), so that a
-/// machine that slows down or speeds up for a while weighs on all alike and their ratios stay meaningful.
+/// scenario's spawning between frames. The bare physics loop (on a copy of the physics library,
+/// <see cref="SeparateBareLoop"/>) runs beside it in the same window (five seconds of game frames, five of the
+/// bare loop, and so on; with the renewing loop asked for, five of that too), so that a machine that slows down
+/// or speeds up for a while weighs on all alike and their ratios stay meaningful. The renewing loop makes a
+/// new library body for every coin and shot (2.4 KB a frame), so a window with it sees collections that are
+/// its own, not the game's.
 /// </summary>
 public static class HeadlessBench
 {
@@ -37,11 +41,11 @@ public static class HeadlessBench
     /// <summary>... but never past this much game time.</summary>
     const double MostWarmupSeconds = 120;
 
-    public static HeadlessResult Run(double warmupSeconds, double seconds, bool withBare = true, int scale = 1)
+    public static HeadlessResult Run(double warmupSeconds, double seconds, bool withBare = true, int scale = 1, bool withRenewing = false)
     {
         using var bench = new BenchGame(seed: 7);
-        using var bare = withBare ? new SeparateBareLoop(renew: true, scale) : null;
-        using var reusing = withBare ? new SeparateBareLoop(renew: false, scale) : null;
+        using var bare = withBare ? new SeparateBareLoop(renew: false, scale) : null;
+        using var renewing = withBare && withRenewing ? new SeparateBareLoop(renew: true, scale) : null;
         var game = bench.Game;
         bench.LoadBattle(Dt);
         var scenario = new StressScenario(game, scale: scale);
@@ -61,7 +65,7 @@ public static class HeadlessBench
             game.Frame(Dt);
             game.Audio.ClearRequests();
             bare?.Frame(Dt);
-            reusing?.Frame(Dt);
+            renewing?.Frame(Dt);
             warmupFrames++;
             double now = wall.Elapsed.TotalSeconds;
             lastCount = System.Runtime.JitInfo.GetCompiledMethodCount();
@@ -78,8 +82,8 @@ public static class HeadlessBench
         var gameFrames = new FrameRecorder(frames);
         var spawning = new FrameRecorder(frames);
         var bareFrames = new FrameRecorder(frames);
-        var reusingFrames = new FrameRecorder(frames);
-        double bareWeaponSpeed = 0, reusingWeaponSpeed = 0;
+        var renewingFrames = new FrameRecorder(frames);
+        double bareWeaponSpeed = 0, renewingWeaponSpeed = 0;
         var before = new CountTally();
         var after = new CountTally();
         int loadsAtStart = game.Scenes.LoadCount;
@@ -88,13 +92,14 @@ public static class HeadlessBench
         gameFrames.Begin();
         spawning.Begin();
         bareFrames.Begin();
-        reusingFrames.Begin();
+        renewingFrames.Begin();
         for (int i = 0; i < frames; i++)
         {
-            if (bare != null && reusing != null && i > 0 && i % BlockFrames == 0)
+            if (bare != null && i > 0 && i % BlockFrames == 0)
             {
                 for (int k = 0; k < BlockFrames; k++) bareWeaponSpeed += BareFrame(bare, bareFrames);
-                for (int k = 0; k < BlockFrames; k++) reusingWeaponSpeed += BareFrame(reusing, reusingFrames);
+                if (renewing != null)
+                    for (int k = 0; k < BlockFrames; k++) renewingWeaponSpeed += BareFrame(renewing, renewingFrames);
             }
 
             long spawnBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -115,16 +120,17 @@ public static class HeadlessBench
             if (i % StressScenario.SceneWalkEvery == 0) after.Add(scenario.Count(), scenario.WeaponSpeed);
         }
         while (bare != null && !bareFrames.Full) bareWeaponSpeed += BareFrame(bare, bareFrames);
-        while (reusing != null && !reusingFrames.Full) reusingWeaponSpeed += BareFrame(reusing, reusingFrames);
+        while (renewing != null && !renewingFrames.Full) renewingWeaponSpeed += BareFrame(renewing, renewingFrames);
         gameFrames.End();
         spawning.End();
         bareFrames.End();
-        reusingFrames.End();
+        renewingFrames.End();
         warm = warm with { MethodsCompiledInWindow = System.Runtime.JitInfo.GetCompiledMethodCount() - lastCount };
 
         return new HeadlessResult(gameFrames.Summary(), spawning.Summary(), before, after,
             scenario.Done - doneAtStart, game.Scenes.LoadCount - loadsAtStart,
-            Result(bare, bareFrames, bareWeaponSpeed / frames), Result(reusing, reusingFrames, reusingWeaponSpeed / frames),
+            Result(bare, bareFrames, bareWeaponSpeed / frames),
+            renewing == null ? null : Result(renewing, renewingFrames, renewingWeaponSpeed / frames),
             scale, warm);
     }
 

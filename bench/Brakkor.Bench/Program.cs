@@ -11,14 +11,17 @@ namespace Brakkor.Bench;
 /// </summary>
 public static class Program
 {
-    const double HeadlessP99TargetMs = 2.0;
-    const double BareRatioTarget = 1.15;
+    const double HeadlessP99TargetMs = 1.5;
+    const double HeadlessMaxTargetMs = 4;
+    const double ScaledP99TargetMs = 2;
+    const int ScaledTarget = 2;
+    const double BareRatioTarget = 1.10;
     const double RenderedWorkP99TargetMs = 8;
     static readonly int[] CurveScales = { 1, 2, 4 };
 
     public static int Main(string[] args)
     {
-        bool headlessOnly = false, gameOnly = false, curve = false, smoothness = false, interpolate = true;
+        bool headlessOnly = false, gameOnly = false, curve = false, smoothness = false, interpolate = true, renewing = false;
         double seconds = 60, warmup = 10, scale = 1;
         for (int i = 0; i < args.Length; i++)
         {
@@ -37,8 +40,11 @@ public static class Program
                 case "--scale" when i + 1 < args.Length && TryNumber(args[i + 1], out scale) && scale == Math.Floor(scale): i++; break;
                 // the headless game and bare loop at 1, 2 and 4 times the load, one after the other
                 case "--curve": curve = headlessOnly = true; break;
+                // also the bare loop that makes new coin and shot bodies instead of reusing them (its garbage
+                // then shows in the window's collections)
+                case "--renewing-bare": renewing = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only | --curve | --smoothness [--no-interpolation]] [--seconds N] [--warmup N] [--scale N]");
+                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only | --curve | --smoothness [--no-interpolation]] [--seconds N] [--warmup N] [--scale N] [--renewing-bare]");
                     return 1;
             }
         }
@@ -58,31 +64,26 @@ public static class Program
             var runs = new List<HeadlessResult>();
             foreach (int n in CurveScales)
             {
-                var run = HeadlessBench.Run(warmup, seconds, withBare: true, scale: n);
+                var run = HeadlessBench.Run(warmup, seconds, withBare: true, scale: n, withRenewing: renewing);
                 report.Headless(run, seconds);
                 runs.Add(run);
             }
             report.Curve(runs);
+            var curveChecks = HeadlessChecks(runs[0]);
+            var scaled = runs.First(r => r.Scale == ScaledTarget).Game;
+            curveChecks.Add(($"headless p99 under {ScaledP99TargetMs:0.0} ms at {ScaledTarget}x the load", scaled.P99Ms < ScaledP99TargetMs, $"{scaled.P99Ms:0.000} ms"));
+            report.Targets(curveChecks);
             return 0;
         }
 
-        var headless = HeadlessBench.Run(warmup, seconds, withBare: !gameOnly, scale: (int)scale);
+        var headless = HeadlessBench.Run(warmup, seconds, withBare: !gameOnly, scale: (int)scale, withRenewing: renewing);
         if (gameOnly)
         {
             report.GameOnly(headless, seconds);
             return 0;
         }
-        var bare = headless.Bare;
         report.Headless(headless, seconds);
-
-        var checks = new List<(string, bool, string)>
-        {
-            ("no garbage collection in the headless window", headless.Game.Collections == 0,
-                $"{headless.Game.Gen0}/{headless.Game.Gen1}/{headless.Game.Gen2} (gen 0/1/2)"),
-            ($"headless p99 under {HeadlessP99TargetMs:0.0} ms", headless.Game.P99Ms < HeadlessP99TargetMs, $"{headless.Game.P99Ms:0.000} ms"),
-            ($"headless p99 within {BareRatioTarget:0.00}x the bare loop", headless.Game.P99Ms <= bare.Summary.P99Ms * BareRatioTarget,
-                $"{headless.Game.P99Ms / bare.Summary.P99Ms:0.00}x"),
-        };
+        var checks = HeadlessChecks(headless);
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (headlessOnly) report.Line("Rendered runs skipped (--headless-only).");
@@ -103,8 +104,24 @@ public static class Program
         return 0;
     }
 
-    /// <summary>A raylib window of the game's size, one cleared frame presented, closed: what the game's
-    /// start to its menu's first frame is measured against (see the README's start-up figures).</summary>
+    /// <summary>The headless targets of a run beside the bare loop.</summary>
+    static List<(string, bool, string)> HeadlessChecks(HeadlessResult h)
+    {
+        var game = h.Game;
+        var bare = h.Bare.Summary;
+        return new List<(string, bool, string)>
+        {
+            ("no bytes allocated by the game's frame in the headless window", game.TotalBytes == 0,
+                $"{game.MeanBytes:0.#} B a frame on average, {game.TotalBytes} B in all"),
+            ("no garbage collection in the headless window", game.Collections == 0, $"{game.Gen0}/{game.Gen1}/{game.Gen2} (gen 0/1/2)"),
+            ("no gen-1 or gen-2 collection in the headless window", game.Gen1 == 0, $"{game.Gen1}/{game.Gen2} (gen 1/2)"),
+            ($"headless p99 under {HeadlessP99TargetMs:0.0} ms", game.P99Ms < HeadlessP99TargetMs, $"{game.P99Ms:0.000} ms"),
+            ($"headless max frame under {HeadlessMaxTargetMs:0} ms", game.MaxMs < HeadlessMaxTargetMs, $"{game.MaxMs:0.000} ms"),
+            ($"headless p99 within {BareRatioTarget:0.00}x the bare loop", game.P99Ms <= bare.P99Ms * BareRatioTarget,
+                $"{game.P99Ms / bare.P99Ms:0.00}x"),
+        };
+    }
+
     static bool TryNumber(string text, out double value) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0;
 

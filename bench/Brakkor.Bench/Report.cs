@@ -18,7 +18,6 @@ public sealed class Report
     public void Headless(HeadlessResult h, double seconds)
     {
         var bare = h.Bare.Summary;
-        var reusing = h.BareReusing.Summary;
         Line("");
         Line($"1. Headless battle stress at {h.Scale}x the base load, {seconds:0.#} s of game time in 1/60 s frames ({h.Game.WindowSeconds:0.00} s of wall time, the bare loops' turns included)");
         Line($"  warm-up: {h.Warmup.GameSeconds:0.0} s of game time, {h.Warmup.WallSeconds:0.0} s of wall time, until at most 2 methods were compiled in 2 s " +
@@ -27,12 +26,12 @@ public sealed class Report
         Row("game frame (Game.Frame)", h.Game);
         Row("scenario's spawning between frames", h.Scenario);
         Line("");
-        Line("2. Bare physics loops, same load, no engine layer, in alternate five-second turns of the same window (GC columns: the whole window)");
+        Line("2. Bare physics loop, same load, no engine layer, in alternate five-second turns of the same window (GC columns: the whole window)");
         Header();
-        Row($"bare Jitter2 loop ({h.Bare.Bodies} bodies)", bare);
-        Row("  reusing its coin and shot bodies", reusing);
-        Line($"  ratio game/bare: median {h.Game.MedianMs / bare.MedianMs:0.00}x, p99 {h.Game.P99Ms / bare.P99Ms:0.00}x " +
-            $"(against the reusing loop: median {h.Game.MedianMs / reusing.MedianMs:0.00}x, p99 {h.Game.P99Ms / reusing.P99Ms:0.00}x)");
+        Row($"bare Jitter2 loop ({h.Bare.Bodies} bodies), reusing", bare);
+        if (h.BareRenewing is { } renewing) Row("  making new coin and shot bodies", renewing.Summary);
+        Line($"  ratio game/bare: median {h.Game.MedianMs / bare.MedianMs:0.00}x, p99 {h.Game.P99Ms / bare.P99Ms:0.00}x" +
+            (h.BareRenewing is { } r ? $" (against the renewing loop: median {h.Game.MedianMs / r.Summary.MedianMs:0.00}x, p99 {h.Game.P99Ms / r.Summary.P99Ms:0.00}x)" : ""));
         Line("");
         Line("  Live in the headless window       enemies     coins  projectiles  effects  objects (min / mean / max)");
         Counts("  at each frame's start (topped up)", h.BeforeFrame);
@@ -94,7 +93,7 @@ public sealed class Report
     public void Curve(IReadOnlyList<HeadlessResult> runs)
     {
         Line("");
-        Line("Curve: headless game frame and renewing bare loop against the load");
+        Line("Curve: headless game frame and bare loop against the load");
         Line($"  {"load",5} {"game median",12} {"game p99",9} {"game max",9} {"bare median",12} {"bare p99",9} {"ratio median",13} {"ratio p99",10} {"game B/frame",13} {"GC 0/1/2",9}");
         foreach (var r in runs)
         {

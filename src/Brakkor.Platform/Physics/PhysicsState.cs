@@ -215,6 +215,15 @@ internal sealed class ColliderShape : TransformedShape
         Translation = translation;
         Transformation = transform;
     }
+
+    /// <summary>Stretches the shape's world box along <paramref name="travel"/>: the broad phase then keeps it
+    /// in the tree for the way it is going (see <c>PhysicsWorld.MoveStillTrigger</c>).</summary>
+    public void StretchBox(in JVector travel)
+    {
+        var box = WorldBoundingBox;
+        var moved = new JBoundingBox(box.Min + travel, box.Max + travel);
+        WorldBoundingBox = JBoundingBox.CreateMerged(box, moved);
+    }
 }
 
 /// <summary>Sits on every object that carries a body or a collider and hears code moving it.</summary>

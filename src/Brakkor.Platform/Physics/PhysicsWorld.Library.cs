@@ -111,14 +111,47 @@ public sealed partial class PhysicsWorld
         return !Near(scale, c.BuiltScale) || !Near(c.Collider.Center * scale, c.BuiltCenter);
     }
 
-    static void TeleportStill(ColliderState c)
+    void TeleportStill(ColliderState c)
     {
         var rigid = c.Still!;
         var obj = c.Collider.Owner;
         JVector position = obj.Position;
         var rotation = ToJ(obj.Rotation);
-        if (!Near(rigid.Position, position)) rigid.Position = position;
-        if (!Near(rigid.Orientation, rotation)) rigid.Orientation = rotation;
+        bool moved = !Near(rigid.Position, position), turned = !Near(rigid.Orientation, rotation);
+        if (!moved && !turned) return;
+        if (c.Shape is { IsTrigger: true } shape && rigid.Shapes.Count == 1)
+        {
+            MoveStillTrigger(rigid, shape, position, rotation);
+            return;
+        }
+        if (moved) rigid.Position = position;
+        if (turned) rigid.Orientation = rotation;
+    }
+
+    /// <summary>How many moves ahead a still trigger's place in the broad phase reaches.</summary>
+    const int StillTriggerLookahead = 8;
+
+    /// <summary>
+    /// A still trigger that code moves (a flying shot), moved without the library's setters: they put the
+    /// shape back into the broad-phase tree on every move, with a box no larger than the shape, and a shot
+    /// moves in every step. Its pose is written into the body's state; only once the shape has left its
+    /// place in the tree is it put back, with a box stretched over its next few moves the way it is going.
+    /// A trigger has no contacts to forget, and its pairs are still tested against its true box.
+    /// </summary>
+    void MoveStillTrigger(RigidBody rigid, ColliderShape shape, JVector position, JQuaternion rotation)
+    {
+        ref var d = ref rigid.Data;
+        var travel = position - d.Position;
+        d.Position = position;
+        d.Orientation = rotation;
+        shape.UpdateWorldBoundingBox(0);
+        var box = shape.WorldBoundingBox;
+        var tree = _world.DynamicTree;
+        if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) return;
+        shape.StretchBox(travel * StillTriggerLookahead);
+        tree.RemoveProxy(shape);
+        tree.AddProxy(shape, active: false);
+        shape.UpdateWorldBoundingBox(0);
     }
 
     void SyncBody(BodyState b)

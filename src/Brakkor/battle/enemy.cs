@@ -73,20 +73,44 @@ public sealed class enemy : Part
         if (bullet != null && Time.Now > timeTemp)
         {
             timeTemp = Time.Now + atkCD;
-            StartRoutine(fire());
+            // A burst whose last one still runs (a cool-down shorter than a burst) gets steps of its own.
+            if (_fireRoutine.IsRunning) _fire = new Burst(this);
+            _fire.Begin();
+            _fireRoutine = StartRoutine(_fire);
         }
     }
 
-    IEnumerator fire()
+    // A burst: fireCount shots, atkCD2 apart, as a timed routine. Its steps are an object of this enemy's
+    // own, begun again for every burst, so firing makes no garbage.
+    Burst _fire;
+    Routine _fireRoutine;
+
+    void fireOne()
     {
-        for (int i = 0; i < fireCount; i++)
+        var shot = Instantiate(bullet!, Owner.Position, Owner.Rotation);
+        var b = shot.Get<Battle.bullet>();
+        if (b != null) b.atkCount = atkCount_bullet;
+        Instantiate(Resources.LoadTemplate(ResourcePaths.FxFire)!, Owner.Position, Owner.Rotation);
+    }
+
+    sealed class Burst(enemy shooter) : IEnumerator
+    {
+        int _fired;
+
+        public object? Current { get; private set; }
+
+        public void Begin() => _fired = 0;
+
+        public bool MoveNext()
         {
-            var shot = Instantiate(bullet!, Owner.Position, Owner.Rotation);
-            var b = shot.Get<Battle.bullet>();
-            if (b != null) b.atkCount = atkCount_bullet;
-            Instantiate(Resources.LoadTemplate(ResourcePaths.FxFire)!, Owner.Position, Owner.Rotation);
-            yield return Wait.Seconds(atkCD2);
+            if (_fired >= shooter.fireCount) return false;
+            shooter.fireOne();
+            _fired++;
+            Current = Wait.Seconds(shooter.atkCD2);
+            return true;
         }
+
+        public void Reset() => Begin();
     }
 
     protected override void OnContactBegin(in Contact contact)
@@ -116,7 +140,11 @@ public sealed class enemy : Part
     // The guard reopens by a delayed call on a delegate made once: a strike makes no garbage.
     readonly Action _waitHitDO;
 
-    public enemy() => _waitHitDO = waitHitDO;
+    public enemy()
+    {
+        _waitHitDO = waitHitDO;
+        _fire = new Burst(this);
+    }
 
     void waitHitDO() => hitDO = false;
 

@@ -121,6 +121,33 @@ public class EnemyTests
         Assert.Equal(game.Game.Time.Now + gunner.FireCooldown, e.timeTemp, 1);
     }
 
+    [Theory]
+    [InlineData(5f)]    // each burst ends long before the next
+    [InlineData(0.3f)]  // a burst begins while the last still fires
+    public void Every_burst_fires_all_its_shots_even_when_bursts_overlap(float cooldown)
+    {
+        using var game = BattleKit.Battle();
+        game.StopSpawner();
+        var e = Place(game, EnemyKinds.All[3], new Vector3(0, 3, 0), t => { t.atkCD = cooldown; t.fireCount = 3; t.atkCD2 = 0.25f; });
+        var shots = new HashSet<(SceneObject, int)>();
+        int bursts = 0;
+        float lastStart = e.timeTemp;
+        void Step()
+        {
+            game.Frame();
+            if (e.timeTemp != lastStart) { bursts++; lastStart = e.timeTemp; }
+            foreach (var o in game.Game.Scene.All)
+                if (!o.IsDestroyed && o.Get<bullet>() != null) shots.Add((o, o.Uses));
+        }
+
+        while (bursts < 4 && game.Game.Time.Now < 30) Step();
+        e.timeTemp = lastStart = 1e9f; // no burst after the fourth
+        for (int i = 0; i < 90; i++) Step();
+
+        Assert.Equal(4, bursts);
+        Assert.Equal(4 * 3, shots.Count);
+    }
+
     [Fact]
     public void A_ramming_spike_hurts_the_ship_by_its_damage_at_most_once_per_0_2_s()
     {

@@ -275,6 +275,46 @@ public class ContactTests
         Assert.Equal(new Vector3(2, 0, 0), target.Position);
     }
 
+    /// <summary>A trigger with no body that code sends along x and, past <see cref="TurnAt"/>, back again.</summary>
+    sealed class Shuttle : Part
+    {
+        public float Speed, TurnAt;
+
+        protected override void OnFrame()
+        {
+            if (Owner.Position.X > TurnAt) Speed = -MathF.Abs(Speed);
+            Owner.Position += new Vector3(Speed * Time.Delta, 0, 0);
+        }
+    }
+
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(20f)] // the fastest shot
+    public void A_trigger_moved_by_code_meets_a_body_each_time_it_passes_and_is_found_only_where_it_is(float speed)
+    {
+        using var game = PhysicsKit.NewGame();
+        var targetLog = new ContactLog();
+        var target = PhysicsKit.Box(game, "target", new Vector3(2, 0, 0), Vector3.One, new Body(), extra: targetLog);
+        var shotLog = new ContactLog();
+        var shot = PhysicsKit.Sphere(game, "shot", new Vector3(-2, 0, 0), 0.1f, trigger: true,
+            extra: [new Shuttle { Speed = speed, TurnAt = 5 }, shotLog]);
+        Assert.True(game.RunUntil(() => shot.Position.X < -4, 60 * 10));
+
+        // Out and back through the target: two entries, on both sides.
+        Assert.Equal(2, shotLog.Triggers.Count);
+        Assert.Equal(2, targetLog.Triggers.Count);
+        Assert.Equal(new Vector3(2, 0, 0), target.Position);
+
+        // Between steps the trigger may have moved on by a frame; the ray looks where it was at the last step.
+        PhysicsKit.Steps(game, 1);
+        var physics = game.Game.Physics;
+        float x = shot.Position.X;
+        Assert.True(physics.Raycast(new Vector3(x, 0, -5), Vector3.UnitZ, 10, out var hit));
+        Assert.Same(shot.Get<Collider>(), hit.Collider);
+        // Ahead of it on its way there is nothing yet.
+        Assert.False(physics.Raycast(new Vector3(x - 1.5f, 0, -5), Vector3.UnitZ, 10, out _));
+    }
+
     [Theory]
     [InlineData("collider disabled")]
     [InlineData("contacts ignored")]
