@@ -42,6 +42,9 @@ public static class DesktopHost
         return new AdNetworkSettings { Enabled = mode != "off", FillRate = HostSettings.FillRate(settings) };
     }
 
+    /// <summary>What the window's thread needs of the game built beside it.</summary>
+    sealed record Started(Game Game, DesktopScreenCapture Capture, bool VSync);
+
     public static int Run(HostOptions options)
     {
         string dataDir;
@@ -55,15 +58,54 @@ public static class DesktopHost
             Console.Error.WriteLine($"The data folder cannot be made or used: {e.Message}");
             return 1;
         }
+        TmpT.M("dir");
         var log = new GameLog(dataDir);
+        TmpT.M("log");
         ArtLibrary.UseLog(log);
         var artLoaded = ArtLibrary.LoadAllInBackground();
-        SqliteStore? store = null;
-        Game? game = null;
+        // Opening the window is most of the start and needs none of the game, so the settings, the store and
+        // the game are made on a worker meanwhile (and the sound device, the font and the icon on others).
+        var starting = Task.Run(() => StartGame(options, dataDir, log));
+        starting.ContinueWith(_ => TmpT.M("game made"));
+        artLoaded.ContinueWith(_ => TmpT.M("art library loaded"));
         try
         {
-            var settings = HostSettings.Load(dataDir, log, options.SettingOverrides());
-            store = new SqliteStore(dataDir, log);
+            return RunWindow(starting, options, log, dataDir, artLoaded);
+        }
+        catch (Exception e)
+        {
+            log.Error($"The game stopped on an error: {e}");
+            return 1;
+        }
+        finally
+        {
+            ArtLibrary.UseLog(null);
+            // The game was made even when the window's side stopped first; it goes with its store and the log.
+            if (Finished(starting) is { } started) started.Game.Dispose();
+            else log.Dispose();
+        }
+    }
+
+    /// <summary>What a task made, once it is done, or null when it failed (its fault is reported where it was waited for).</summary>
+    static T? Finished<T>(Task<T> task) where T : class
+    {
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The settings, the store and the game, made on a worker while the window opens.</summary>
+    static Started StartGame(HostOptions options, string dataDir, GameLog log)
+    {
+        var settings = HostSettings.Load(dataDir, log, options.SettingOverrides());
+        var store = new SqliteStore(dataDir, log);
+        try
+        {
             var capture = new DesktopScreenCapture(dataDir, log);
             var services = new GameServices
             {
@@ -79,30 +121,12 @@ public static class DesktopHost
                 Settings = settings,
                 CreateAds = g => new SimulatedAdNetwork(g, AdNetworkFrom(settings)),
             };
-            game = BrakkorContent.CreateGame(services);
-            if (!game.Scenes.Registered.Any(s => s.BuildIndex == options.Scene))
-            {
-                var known = string.Join(", ", game.Scenes.Registered.Select(s => $"{s.BuildIndex} {s.Name}"));
-                Console.Error.WriteLine($"There is no scene {options.Scene}; the scenes are: {known}.");
-                return 1;
-            }
-            log.Info($"Data folder: {dataDir}");
-            return RunWindow(game, options, capture, log, dataDir, HostSettings.VSyncOn(settings), artLoaded);
+            return new Started(BrakkorContent.CreateGame(services), capture, HostSettings.VSyncOn(settings));
         }
-        catch (Exception e)
+        catch
         {
-            log.Error($"The game stopped on an error: {e}");
-            return 1;
-        }
-        finally
-        {
-            ArtLibrary.UseLog(null);
-            if (game != null) game.Dispose();
-            else
-            {
-                store?.Dispose();
-                log.Dispose();
-            }
+            store.Dispose();
+            throw;
         }
     }
 
@@ -118,25 +142,30 @@ public static class DesktopHost
         SetTargetFPS(0);
     }
 
-    /// <summary>Opens the game's window hidden, sizes and places it for the monitor (or where it was last
-    /// time, when that still fits), gives it its icon and only then shows it, so it never flashes at a
-    /// wrong size. Full screen comes back if the game closed in it.</summary>
-    static ScreenRect OpenGameWindow(string dataDir, bool vsync, IGameLog log)
+    /// <summary>Opens the game's window hidden (its size and place come once the monitors are known, so it
+    /// never flashes at a wrong size).</summary>
+    static void OpenHiddenWindow()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (vsync) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, Title);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0);
         SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        WindowIcon.Apply();
+    }
+
+    /// <summary>Sizes and places the hidden window for the monitor (or where it was last time, when that still
+    /// fits), gives it its icon and only then shows it. Full screen comes back if the game closed in it.
+    /// Vsync is asked for here rather than as the window opens: the setting is read while it opens.</summary>
+    static ScreenRect ShowGameWindow(WindowPlace? saved, byte[] icon, bool vsync)
+    {
+        if (vsync) SetWindowState(ConfigFlags.VSyncHint);
+        WindowIcon.Apply(icon);
 
         var monitors = new List<ScreenRect>();
         for (int i = 0; i < GetMonitorCount(); i++) monitors.Add(MonitorRect(i));
         var current = monitors.Count > 0 ? MonitorRect(Math.Clamp(GetCurrentMonitor(), 0, monitors.Count - 1)) : new ScreenRect(0, 0, 1280, 1024);
-        var (rect, fullScreen) = WindowPlacement.Choose(WindowPlacement.Load(dataDir, log), monitors, current);
+        var (rect, fullScreen) = WindowPlacement.Choose(saved, monitors, current);
         SetWindowSize(rect.Width, rect.Height);
         SetWindowPosition(rect.X, rect.Y);
         ClearWindowState(ConfigFlags.HiddenWindow);
@@ -185,36 +214,78 @@ public static class DesktopHost
         }
     }
 
-    static int RunWindow(Game game, HostOptions options, DesktopScreenCapture capture, IGameLog log, string dataDir, bool vsync, Task artLoaded)
+    static int RunWindow(Task<Started> starting, HostOptions options, IGameLog log, string dataDir, Task artLoaded)
     {
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Terminate);
 
-        var opened = OpenGameWindow(dataDir, vsync, log);
-        var place = new PlaceTracker(opened);
-        log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Window {opened.Width} x {opened.Height} at {opened.X}, {opened.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", in full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
-
-        var audio = new AudioPlayer(log);
-        var fonts = new FontSet(log);
-        var sprites = new SpriteTextures(new SpriteBakery(new BakeCache(Path.Combine(dataDir, BakeCacheFolder))));
-        var renderer = new Renderer(sprites, fonts);
-        using var artWatcher = WatchArt(options, log);
-        var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
+        // None of these needs the window's thread: the sound device, the font's lookup, the icon's pixels and
+        // the saved place are made on workers while the window opens.
+        var audioStarting = Task.Run(() => new AudioPlayer(log));
+        var fontsStarting = Task.Run(() => new FontSet(log));
+        var icon = Task.Run(() => WindowIcon.Pixels(WindowIcon.Size));
+        var saved = Task.Run(() => WindowPlacement.Load(dataDir, log));
+        var disc = Task.Run(Renderer.DiscPixels);
+        AudioPlayer? audio = null;
+        FontSet? fonts = null;
+        SpriteTextures? sprites = null;
+        Renderer? renderer = null;
+        PlaceTracker? place = null;
+        TmpT.M("InitWindow");
+        OpenHiddenWindow();
+        TmpT.M("InitWindow done");
         try
         {
+            var (game, capture, vsync) = starting.GetAwaiter().GetResult();
+            TmpT.M("game ready");
+            if (!game.Scenes.Registered.Any(s => s.BuildIndex == options.Scene))
+            {
+                var known = string.Join(", ", game.Scenes.Registered.Select(s => $"{s.BuildIndex} {s.Name}"));
+                Console.Error.WriteLine($"There is no scene {options.Scene}; the scenes are: {known}.");
+                return 1;
+            }
+            log.Info($"Data folder: {dataDir}");
+            var opened = ShowGameWindow(saved.GetAwaiter().GetResult(), icon.GetAwaiter().GetResult(), vsync);
+            place = new PlaceTracker(opened);
+            TmpT.M("shown");
+            log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Window {opened.Width} x {opened.Height} at {opened.X}, {opened.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", in full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
+
+            sprites = new SpriteTextures(new SpriteBakery(new BakeCache(Path.Combine(dataDir, BakeCacheFolder))));
+            // The scene loads as soon as the window has its size, so that what its first frame shows bakes on the
+            // workers while the rest is made here.
+            sprites.WindowScale = FitToWindow(game, GetScreenWidth(), GetScreenHeight()).Scale;
             game.Scenes.Load(options.Scene);
+            TmpT.M("scene loaded");
+            var scale = sprites.WindowScale;
+            sprites.Bakery.BakeInBackground(SceneSprites.Shown(game).Select(u => (u.Sprite, u.Width * scale, u.Height * scale)));
+            sprites.OpenFirstPage();
+            TmpT.M("sprites");
+            audio = audioStarting.GetAwaiter().GetResult();
+            fonts = fontsStarting.GetAwaiter().GetResult();
+            TmpT.M("fonts");
+            renderer = new Renderer(sprites, fonts, disc.GetAwaiter().GetResult());
+            TmpT.M("renderer");
+            using var artWatcher = WatchArt(options, log);
+            var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
             Loop(game, options, capture, audio, renderer, sprites, artLoaded, stats, log, place, vsync);
+            TmpT.M("loop out");
             game.Shutdown();
+            TmpT.M("shutdown");
         }
         finally
         {
-            WindowPlacement.Save(dataDir, place.AtClose(), log);
-            renderer.Dispose();
-            sprites.Dispose();
-            fonts.Dispose();
-            audio.Dispose();
+            if (place != null) WindowPlacement.Save(dataDir, place.AtClose(), log);
+            TmpT.M("saved place");
+            renderer?.Dispose();
+            TmpT.M("renderer disposed");
+            sprites?.Dispose();
+            TmpT.M("sprites disposed");
+            (fonts ?? Finished(fontsStarting))?.Dispose();
+            (audio ?? Finished(audioStarting))?.Dispose();
+            TmpT.M("closing");
             CloseWindow();
+            TmpT.M("closed");
         }
         return 0;
     }
@@ -236,7 +307,7 @@ public static class DesktopHost
         Renderer renderer, SpriteTextures sprites, Task artLoaded, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync)
     {
         int bakedForLoad = 0;
-        bool libraryBaking = false;
+        bool restOfFirstScene = false;
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(TargetFps(vsync));
         bool focused = true;
@@ -260,7 +331,9 @@ public static class DesktopHost
             var letterbox = FitToWindow(game, GetScreenWidth(), GetScreenHeight());
             keys.Read(game.Input);
             game.Input.FeedPointer(letterbox.ToCanvas(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
+            if (bakedForLoad == 0) TmpT.M("frame start");
             game.Frame(GetFrameTime());
+            if (bakedForLoad == 0) TmpT.M("game frame");
             if (game.QuitRequested) break;
             audio.Update(game.Audio);
             long updated = Stopwatch.GetTimestamp();
@@ -270,19 +343,28 @@ public static class DesktopHost
             bool sceneLoaded = game.Scenes.LoadCount != bakedForLoad;
             if (sceneLoaded)
             {
+                restOfFirstScene = bakedForLoad == 0;
                 bakedForLoad = game.Scenes.LoadCount;
-                BakeScene(game, sprites, artLoaded, ref libraryBaking, stats);
+                BakeScene(game, sprites, artLoaded, restOfFirstScene, stats);
             }
+            if (bakedForLoad == 1 && sceneLoaded) TmpT.M("baked");
             sprites.UploadFinished();
 
             BeginDrawing();
             renderer.Draw(game, letterbox);
+            if (sceneLoaded) TmpT.M("drawn");
             long drawn = Stopwatch.GetTimestamp();
             long drawAllocated = stats != null ? GC.GetAllocatedBytesForCurrentThread() - allocatedBeforeDraw : 0;
             EndDrawing();
+            if (sceneLoaded) TmpT.M("presented");
             long presented = Stopwatch.GetTimestamp();
 
             capture.AfterPresent();
+            if (restOfFirstScene)
+            {
+                restOfFirstScene = false;
+                AskRestOfFirstScene(game, sprites, artLoaded);
+            }
             double seconds = clock.Elapsed.TotalSeconds;
             if (!screenshotTaken && seconds >= options.ScreenshotAfter)
             {
@@ -297,32 +379,18 @@ public static class DesktopHost
 
     /// <summary>
     /// Before the first frame of a scene: every sprite it can show is baked (on all cores) and uploaded.
-    /// The splash, when the game starts there, bakes only what it shows itself and leaves the rest of the art
-    /// to the workers while it is on screen; later scenes take the finished bakes and wait only for what is left.
+    /// The first scene of a run (the splash in a normal start, or the scene asked for) waits only for the sprites
+    /// it shows in that frame: a cold start is mostly waiting, and the rest of what it can show (hidden panels,
+    /// templates) and the whole library bake on the workers right after it; later scenes take the finished bakes
+    /// and wait only for what is left.
     /// </summary>
-    static void BakeScene(Game game, SpriteTextures sprites, Task artLoaded, ref bool libraryBaking, FrameStats? stats)
+    static void BakeScene(Game game, SpriteTextures sprites, Task artLoaded, bool firstScene, FrameStats? stats)
     {
         long start = Stopwatch.GetTimestamp();
-        bool splashFirst = !libraryBaking && game.Scenes.ActiveBuildIndex == 0;
-        libraryBaking = true;
-        if (splashFirst)
+        if (firstScene)
         {
-            var scale = sprites.WindowScale;
-            var bakery = sprites.Bakery;
-            var onScreen = SceneSprites.Collect(game, withLibrary: false);
-            // The whole library in the background, each sprite at the size it has in this scene if any.
-            artLoaded.ContinueWith(_ =>
-            {
-                var sized = new HashSet<Sprite>(onScreen.Select(u => u.Sprite));
-                foreach (var sprite in ArtLibrary.Loaded.Values)
-                {
-                    if (sized.Contains(sprite)) continue;
-                    var use = SceneSprites.NaturalSize(sprite);
-                    var (w, h) = SpriteBakery.PixelSize(sprite, use.Width * scale, use.Height * scale);
-                    bakery.Request(sprite, w, h);
-                }
-            }, TaskScheduler.Default);
-            sprites.BakeScene(onScreen);
+            // The run's first frame waits only for what it shows; the rest bakes right after it (AskRestOfFirstScene).
+            sprites.BakeScene(SceneSprites.Shown(game));
         }
         else
         {
@@ -330,6 +398,28 @@ public static class DesktopHost
             sprites.BakeScene(SceneSprites.Collect(game));
         }
         stats?.SceneBaked(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    /// <summary>After the first scene's first frame: the rest of what it can show (hidden panels, templates) is
+    /// baked in the background, and then the whole library, each at the size it has here if any; the pixels
+    /// are put on the graphics card in the frames that follow, as they come.</summary>
+    static void AskRestOfFirstScene(Game game, SpriteTextures sprites, Task artLoaded)
+    {
+        var scale = sprites.WindowScale;
+        var bakery = sprites.Bakery;
+        var canShow = SceneSprites.Collect(game, withLibrary: false);
+        bakery.BakeInBackground(canShow.Select(u => (u.Sprite, u.Width * scale, u.Height * scale)));
+        artLoaded.ContinueWith(_ =>
+        {
+            var sized = new HashSet<Sprite>(canShow.Select(u => u.Sprite));
+            foreach (var sprite in ArtLibrary.Loaded.Values)
+            {
+                if (sized.Contains(sprite)) continue;
+                var use = SceneSprites.NaturalSize(sprite);
+                var (w, h) = SpriteBakery.PixelSize(sprite, use.Width * scale, use.Height * scale);
+                bakery.Request(sprite, w, h);
+            }
+        }, TaskScheduler.Default);
     }
 
     /// <summary>The layout's place in the window as it is now (after a resize or F11), told to the game

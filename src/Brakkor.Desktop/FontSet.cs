@@ -49,7 +49,9 @@ public sealed class FontSet : IDisposable
         while (i < Sizes.Length - 1 && Sizes[i] < pixelSize * 0.92f) i++;
         if (_fonts[i] is { } loaded) return loaded;
 
+        TmpT.M("font " + Sizes[i]);
         var font = LoadFontEx(_path, Sizes[i], _codepoints, _codepoints.Length);
+        TmpT.M("font done");
         if (!IsFontValid(font) || font.Texture.Id == 0)
         {
             FallBack($"{_path} could not be loaded at {Sizes[i]} px");

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Brakkor.Platform.Graphics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -68,7 +69,16 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
     {
         float scale = WindowScale;
         bakery.BakeBeforeFirstFrame(uses.Select(u => (u.Sprite, u.Width * scale, u.Height * scale)));
+        TmpT.M($"waited; {bakery.BakeCount} done {bakery.BakeMilliseconds} ms");
         UploadFinished();
+        TmpT.M($"uploaded {_baked.Count} pages {_pages.Count}");
+    }
+
+    /// <summary>Opens the first atlas page now (uploading a clear page is a good part of a first frame's
+    /// uploads), so that the window's thread does it while the first sprites bake.</summary>
+    public void OpenFirstPage()
+    {
+        if (_pages.Count == 0) NewPage();
     }
 
     /// <summary>Puts bakes finished on the workers on the graphics card (the window's thread only).</summary>
@@ -134,6 +144,7 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
         {
             baked.OwnTexture = true;
             baked.Place = new SpriteTexture(Upload(pixels, w, h), new Rectangle(0, 0, w, h));
+            TmpT.M($"own {w}x{h}");
         }
         else
         {
@@ -165,9 +176,29 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
 
     Page NewPage()
     {
-        var image = GenImageColor(PageSide, PageSide, new Color(0, 0, 0, 0));
-        var texture = LoadTextureFromImage(image);
-        UnloadImage(image);
+        TmpT.M("page");
+        // A clear page from zeroed memory: filling it pixel by pixel (GenImageColor) cost as much as uploading it.
+        Texture2D texture;
+        unsafe
+        {
+            void* blank = NativeMemory.AllocZeroed((nuint)PageSide * PageSide * 4);
+            try
+            {
+                texture = LoadTextureFromImage(new Image
+                {
+                    Data = blank,
+                    Width = PageSide,
+                    Height = PageSide,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                });
+            }
+            finally
+            {
+                NativeMemory.Free(blank);
+            }
+        }
+        TmpT.M("page texture");
         SetTextureFilter(texture, TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         var page = new Page(texture);

@@ -32,6 +32,17 @@ public static class SceneSprites
         return walk.Uses;
     }
 
+    /// <summary>The sprites the scene shows now: those of its active objects, at the size they have there (a
+    /// sprite a hidden panel, a template or a part's field holds is left out). A run's first frame waits only
+    /// for these; the rest of what the scene can show bakes right behind them.</summary>
+    public static List<SpriteUse> Shown(Game game)
+    {
+        var walk = new Walk(FindCamera(game.Scene.All), shownOnly: true);
+        foreach (var obj in game.Scene.All)
+            if (!obj.IsDestroyed && obj.Parent == null && obj.ActiveInHierarchy) walk.Object(obj);
+        return walk.Uses;
+    }
+
     /// <summary>The size a sprite is given when nothing says how it is drawn: one canvas unit per unit of its
     /// own, but never larger than the whole canvas.</summary>
     public static SpriteUse NaturalSize(Sprite sprite)
@@ -47,7 +58,8 @@ public static class SceneSprites
         return null;
     }
 
-    sealed class Walk(Camera? camera)
+    /// <param name="shownOnly">Only active objects and what they draw now, not the templates and sprites their parts hold.</param>
+    sealed class Walk(Camera? camera, bool shownOnly = false)
     {
         public readonly List<SpriteUse> Uses = new();
         readonly HashSet<Sprite> _sized = new(ReferenceEqualityComparer.Instance);
@@ -79,6 +91,7 @@ public static class SceneSprites
 
         public void Object(SceneObject obj)
         {
+            if (shownOnly && !obj.ActiveInHierarchy) return;
             foreach (var part in obj.Parts)
             {
                 switch (part)
@@ -90,7 +103,7 @@ public static class SceneSprites
                         Interface(sprite, image);
                         break;
                 }
-                Fields(part);
+                if (!shownOnly) Fields(part);
             }
             foreach (var child in obj.Children) Object(child);
         }
