@@ -58,16 +58,12 @@ public static class DesktopHost
             Console.Error.WriteLine($"The data folder cannot be made or used: {e.Message}");
             return 1;
         }
-        TmpT.M("dir");
         var log = new GameLog(dataDir);
-        TmpT.M("log");
         ArtLibrary.UseLog(log);
         var artLoaded = ArtLibrary.LoadAllInBackground();
         // Opening the window is most of the start and needs none of the game, so the settings, the store and
         // the game are made on a worker meanwhile (and the sound device, the font and the icon on others).
         var starting = Task.Run(() => StartGame(options, dataDir, log));
-        starting.ContinueWith(_ => TmpT.M("game made"));
-        artLoaded.ContinueWith(_ => TmpT.M("art library loaded"));
         try
         {
             return RunWindow(starting, options, log, dataDir, artLoaded);
@@ -231,13 +227,10 @@ public static class DesktopHost
         SpriteTextures? sprites = null;
         Renderer? renderer = null;
         PlaceTracker? place = null;
-        TmpT.M("InitWindow");
         OpenHiddenWindow();
-        TmpT.M("InitWindow done");
         try
         {
             var (game, capture, vsync) = starting.GetAwaiter().GetResult();
-            TmpT.M("game ready");
             if (!game.Scenes.Registered.Any(s => s.BuildIndex == options.Scene))
             {
                 var known = string.Join(", ", game.Scenes.Registered.Select(s => $"{s.BuildIndex} {s.Name}"));
@@ -247,7 +240,6 @@ public static class DesktopHost
             log.Info($"Data folder: {dataDir}");
             var opened = ShowGameWindow(saved.GetAwaiter().GetResult(), icon.GetAwaiter().GetResult(), vsync);
             place = new PlaceTracker(opened);
-            TmpT.M("shown");
             log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Window {opened.Width} x {opened.Height} at {opened.X}, {opened.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", in full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
 
@@ -256,36 +248,25 @@ public static class DesktopHost
             // workers while the rest is made here.
             sprites.WindowScale = FitToWindow(game, GetScreenWidth(), GetScreenHeight()).Scale;
             game.Scenes.Load(options.Scene);
-            TmpT.M("scene loaded");
             var scale = sprites.WindowScale;
             sprites.Bakery.BakeInBackground(SceneSprites.Shown(game).Select(u => (u.Sprite, u.Width * scale, u.Height * scale)));
             sprites.OpenFirstPage();
-            TmpT.M("sprites");
             audio = audioStarting.GetAwaiter().GetResult();
             fonts = fontsStarting.GetAwaiter().GetResult();
-            TmpT.M("fonts");
             renderer = new Renderer(sprites, fonts, disc.GetAwaiter().GetResult());
-            TmpT.M("renderer");
             using var artWatcher = WatchArt(options, log);
             var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
             Loop(game, options, capture, audio, renderer, sprites, artLoaded, stats, log, place, vsync);
-            TmpT.M("loop out");
             game.Shutdown();
-            TmpT.M("shutdown");
         }
         finally
         {
             if (place != null) WindowPlacement.Save(dataDir, place.AtClose(), log);
-            TmpT.M("saved place");
             renderer?.Dispose();
-            TmpT.M("renderer disposed");
             sprites?.Dispose();
-            TmpT.M("sprites disposed");
             (fonts ?? Finished(fontsStarting))?.Dispose();
             (audio ?? Finished(audioStarting))?.Dispose();
-            TmpT.M("closing");
             CloseWindow();
-            TmpT.M("closed");
         }
         return 0;
     }
@@ -331,9 +312,7 @@ public static class DesktopHost
             var letterbox = FitToWindow(game, GetScreenWidth(), GetScreenHeight());
             keys.Read(game.Input);
             game.Input.FeedPointer(letterbox.ToCanvas(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
-            if (bakedForLoad == 0) TmpT.M("frame start");
             game.Frame(GetFrameTime());
-            if (bakedForLoad == 0) TmpT.M("game frame");
             if (game.QuitRequested) break;
             audio.Update(game.Audio);
             long updated = Stopwatch.GetTimestamp();
@@ -347,16 +326,13 @@ public static class DesktopHost
                 bakedForLoad = game.Scenes.LoadCount;
                 BakeScene(game, sprites, artLoaded, restOfFirstScene, stats);
             }
-            if (bakedForLoad == 1 && sceneLoaded) TmpT.M("baked");
             sprites.UploadFinished();
 
             BeginDrawing();
             renderer.Draw(game, letterbox);
-            if (sceneLoaded) TmpT.M("drawn");
             long drawn = Stopwatch.GetTimestamp();
             long drawAllocated = stats != null ? GC.GetAllocatedBytesForCurrentThread() - allocatedBeforeDraw : 0;
             EndDrawing();
-            if (sceneLoaded) TmpT.M("presented");
             long presented = Stopwatch.GetTimestamp();
 
             capture.AfterPresent();
@@ -474,6 +450,17 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
     readonly double[] _cpu = new double[4096];
     int _workCount;
 
+    bool _startTold;
+
+    /// <summary>For the run's first frame: how long after the process started it was presented.</summary>
+    string SinceStart()
+    {
+        if (_startTold) return "";
+        _startTold = true;
+        using var self = Process.GetCurrentProcess();
+        return string.Create(CultureInfo.InvariantCulture, $"; presented {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started");
+    }
+
     /// <summary>Time spent before the coming frame baking the scene just loaded.</summary>
     public void SceneBaked(double milliseconds) => _sceneBakeMs = milliseconds;
 
@@ -483,7 +470,7 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
         if (sceneFirstFrame)
         {
             log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Scene first frame: {work:0.0} ms (baking before it {_sceneBakeMs:0.0} ms); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache), late {sprites.LateBakes}"));
+                $"Scene first frame: {work:0.0} ms (baking before it {_sceneBakeMs:0.0} ms); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache), late {sprites.LateBakes}{SinceStart()}"));
         }
         else if (_workCount < _work.Length)
         {

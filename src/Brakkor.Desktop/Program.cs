@@ -35,7 +35,7 @@ public sealed record HostOptions
 
 public static class Program
 {
-    public static int Main(string[] args) { TmpT.M("Main"); var c = BuildCommand(); TmpT.M("built"); var pr = c.Parse(args); TmpT.M("parsed"); var r = pr.Invoke(); TmpT.M("end"); return r; }
+    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
 
     public static RootCommand BuildCommand()
     {
@@ -82,7 +82,6 @@ public static class Program
         };
         root.SetAction(result =>
         {
-            TmpT.M("action");
             if (result.GetValue(exportIcon) is { } iconFile) return WindowIcon.Export(iconFile);
             var options = new HostOptions
             {
@@ -117,7 +116,6 @@ public static class Program
             Console.Error.WriteLine("Run it in an X11 desktop session, or under a virtual X server, for example: xvfb-run -a dotnet Brakkor.Desktop.dll");
             return 2;
         }
-        TmpT.M("checked");
         return DesktopHost.Run(options);
     }
 

@@ -69,9 +69,7 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
     {
         float scale = WindowScale;
         bakery.BakeBeforeFirstFrame(uses.Select(u => (u.Sprite, u.Width * scale, u.Height * scale)));
-        TmpT.M($"waited; {bakery.BakeCount} done {bakery.BakeMilliseconds} ms");
         UploadFinished();
-        TmpT.M($"uploaded {_baked.Count} pages {_pages.Count}");
     }
 
     /// <summary>Opens the first atlas page now (uploading a clear page is a good part of a first frame's
@@ -144,7 +142,6 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
         {
             baked.OwnTexture = true;
             baked.Place = new SpriteTexture(Upload(pixels, w, h), new Rectangle(0, 0, w, h));
-            TmpT.M($"own {w}x{h}");
         }
         else
         {
@@ -176,7 +173,6 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
 
     Page NewPage()
     {
-        TmpT.M("page");
         // A clear page from zeroed memory: filling it pixel by pixel (GenImageColor) cost as much as uploading it.
         Texture2D texture;
         unsafe
@@ -198,7 +194,6 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
                 NativeMemory.Free(blank);
             }
         }
-        TmpT.M("page texture");
         SetTextureFilter(texture, TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         var page = new Page(texture);
