@@ -31,6 +31,8 @@ public static class DesktopHost
     const string TargetFpsVariable = "BRAKKOR_TARGET_FPS";
     /// <summary>Baked sprite pixels kept between runs, under the data folder.</summary>
     const string BakeCacheFolder = "art-cache";
+    /// <summary>Time a frame may spend putting sprites baked in the background on the graphics card.</summary>
+    const double UploadBudgetMilliseconds = 3;
 
     static volatile bool s_terminate;
 
@@ -326,7 +328,7 @@ public static class DesktopHost
                 bakedForLoad = game.Scenes.LoadCount;
                 BakeScene(game, sprites, artLoaded, restOfFirstScene, stats);
             }
-            sprites.UploadFinished();
+            sprites.UploadFinished(UploadBudgetMilliseconds);
 
             BeginDrawing();
             renderer.Draw(game, letterbox);

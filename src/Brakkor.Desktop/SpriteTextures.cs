@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Brakkor.Platform.Graphics;
 using Raylib_cs;
@@ -79,10 +80,14 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
         if (_pages.Count == 0) NewPage();
     }
 
-    /// <summary>Puts bakes finished on the workers on the graphics card (the window's thread only).</summary>
-    public void UploadFinished()
+    /// <summary>Puts bakes finished on the workers on the graphics card (the window's thread only). With a
+    /// budget it stops once that much time went on it and leaves the rest to the next frames: the first scene's
+    /// hidden panels and the library finish baking just after its first frame, and uploading them all at once
+    /// made one frame of about 60 ms.</summary>
+    public void UploadFinished(double budgetMilliseconds = double.PositiveInfinity)
     {
-        while (bakery.TryTakeFinished(out var done))
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMilliseconds && bakery.TryTakeFinished(out var done))
         {
             if (done.Sprite.HostHandle is not Baked baked)
             {
@@ -112,6 +117,7 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
     public SpriteTexture Get(Sprite sprite, float pixelWidth, float pixelHeight)
     {
         var (w, h) = SpriteBakery.PixelSize(sprite, pixelWidth, pixelHeight);
+        if (sprite.HostHandle is not Baked) UploadFinished(); // its pixels may be waiting their turn to be uploaded
         if (sprite.HostHandle is Baked baked)
         {
             float windowChange = WindowScale / baked.WindowScale;
