@@ -32,15 +32,23 @@ public static class SceneSprites
         return walk.Uses;
     }
 
-    /// <summary>The sprites the scene shows now: those of its active objects, at the size they have there (a
-    /// sprite a hidden panel, a template or a part's field holds is left out). A run's first frame waits only
+    /// <summary>The sprites the scene shows now: those of its active objects (a sprite only a hidden panel, a
+    /// template or a part's field holds is left out), at the largest size any of its objects gives them, hidden
+    /// ones included, so that the bake is the one <see cref="Collect"/> asks for. A run's first frame waits only
     /// for these; the rest of what the scene can show bakes right behind them.</summary>
     public static List<SpriteUse> Shown(Game game)
     {
-        var walk = new Walk(FindCamera(game.Scene.All), shownOnly: true);
+        var camera = FindCamera(game.Scene.All);
+        var active = new Walk(camera, objectsOnly: true, activeOnly: true);
+        var all = new Walk(camera, objectsOnly: true);
         foreach (var obj in game.Scene.All)
-            if (!obj.IsDestroyed && obj.Parent == null && obj.ActiveInHierarchy) walk.Object(obj);
-        return walk.Uses;
+        {
+            if (obj.IsDestroyed || obj.Parent != null) continue;
+            active.Object(obj);
+            all.Object(obj);
+        }
+        var shown = new HashSet<Sprite>(active.Uses.Select(u => u.Sprite), ReferenceEqualityComparer.Instance);
+        return all.Uses.FindAll(u => shown.Contains(u.Sprite));
     }
 
     /// <summary>The size a sprite is given when nothing says how it is drawn: one canvas unit per unit of its
@@ -58,8 +66,9 @@ public static class SceneSprites
         return null;
     }
 
-    /// <param name="shownOnly">Only active objects and what they draw now, not the templates and sprites their parts hold.</param>
-    sealed class Walk(Camera? camera, bool shownOnly = false)
+    /// <param name="objectsOnly">Only what objects draw, not the templates and sprites their parts hold.</param>
+    /// <param name="activeOnly">Only active objects.</param>
+    sealed class Walk(Camera? camera, bool objectsOnly = false, bool activeOnly = false)
     {
         public readonly List<SpriteUse> Uses = new();
         readonly HashSet<Sprite> _sized = new(ReferenceEqualityComparer.Instance);
@@ -91,7 +100,7 @@ public static class SceneSprites
 
         public void Object(SceneObject obj)
         {
-            if (shownOnly && !obj.ActiveInHierarchy) return;
+            if (activeOnly && !obj.ActiveInHierarchy) return;
             foreach (var part in obj.Parts)
             {
                 switch (part)
@@ -103,7 +112,7 @@ public static class SceneSprites
                         Interface(sprite, image);
                         break;
                 }
-                if (!shownOnly) Fields(part);
+                if (!objectsOnly) Fields(part);
             }
             foreach (var child in obj.Children) Object(child);
         }
