@@ -31,6 +31,8 @@ public static class DesktopHost
     const string TargetFpsVariable = "BRAKKOR_TARGET_FPS";
     /// <summary>Baked sprite pixels kept between runs, under the data folder.</summary>
     const string BakeCacheFolder = "art-cache";
+    /// <summary>Time a frame may spend putting sprites baked in the background on the graphics card.</summary>
+    const double UploadBudgetMilliseconds = 3;
 
     static volatile bool s_terminate;
 
@@ -41,6 +43,9 @@ public static class DesktopHost
         settings.TryGetValue(HostSettings.AdsMode, out var mode);
         return new AdNetworkSettings { Enabled = mode != "off", FillRate = HostSettings.FillRate(settings) };
     }
+
+    /// <summary>What the window's thread needs of the game built beside it.</summary>
+    sealed record Started(Game Game, DesktopScreenCapture Capture, bool VSync);
 
     public static int Run(HostOptions options)
     {
@@ -58,12 +63,47 @@ public static class DesktopHost
         var log = new GameLog(dataDir);
         ArtLibrary.UseLog(log);
         var artLoaded = ArtLibrary.LoadAllInBackground();
-        SqliteStore? store = null;
-        Game? game = null;
+        // Opening the window is most of the start and needs none of the game, so the settings, the store and
+        // the game are made on a worker meanwhile (and the sound device, the font and the icon on others).
+        var starting = Task.Run(() => StartGame(options, dataDir, log));
         try
         {
-            var settings = HostSettings.Load(dataDir, log, options.SettingOverrides());
-            store = new SqliteStore(dataDir, log);
+            return RunWindow(starting, options, log, dataDir, artLoaded);
+        }
+        catch (Exception e)
+        {
+            log.Error($"The game stopped on an error: {e}");
+            return 1;
+        }
+        finally
+        {
+            ArtLibrary.UseLog(null);
+            // The game was made even when the window's side stopped first; it goes with its store and the log.
+            if (Finished(starting) is { } started) started.Game.Dispose();
+            else log.Dispose();
+        }
+    }
+
+    /// <summary>What a task made, once it is done, or null when it failed (its fault is reported where it was waited for).</summary>
+    static T? Finished<T>(Task<T> task) where T : class
+    {
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The settings, the store and the game, made on a worker while the window opens.</summary>
+    static Started StartGame(HostOptions options, string dataDir, GameLog log)
+    {
+        var settings = HostSettings.Load(dataDir, log, options.SettingOverrides());
+        var store = new SqliteStore(dataDir, log);
+        try
+        {
             var capture = new DesktopScreenCapture(dataDir, log);
             var services = new GameServices
             {
@@ -79,30 +119,12 @@ public static class DesktopHost
                 Settings = settings,
                 CreateAds = g => new SimulatedAdNetwork(g, AdNetworkFrom(settings)),
             };
-            game = BrakkorContent.CreateGame(services);
-            if (!game.Scenes.Registered.Any(s => s.BuildIndex == options.Scene))
-            {
-                var known = string.Join(", ", game.Scenes.Registered.Select(s => $"{s.BuildIndex} {s.Name}"));
-                Console.Error.WriteLine($"There is no scene {options.Scene}; the scenes are: {known}.");
-                return 1;
-            }
-            log.Info($"Data folder: {dataDir}");
-            return RunWindow(game, options, capture, log, dataDir, HostSettings.VSyncOn(settings), artLoaded);
+            return new Started(BrakkorContent.CreateGame(services), capture, HostSettings.VSyncOn(settings));
         }
-        catch (Exception e)
+        catch
         {
-            log.Error($"The game stopped on an error: {e}");
-            return 1;
-        }
-        finally
-        {
-            ArtLibrary.UseLog(null);
-            if (game != null) game.Dispose();
-            else
-            {
-                store?.Dispose();
-                log.Dispose();
-            }
+            store.Dispose();
+            throw;
         }
     }
 
@@ -118,25 +140,30 @@ public static class DesktopHost
         SetTargetFPS(0);
     }
 
-    /// <summary>Opens the game's window hidden, sizes and places it for the monitor (or where it was last
-    /// time, when that still fits), gives it its icon and only then shows it, so it never flashes at a
-    /// wrong size. Full screen comes back if the game closed in it.</summary>
-    static ScreenRect OpenGameWindow(string dataDir, bool vsync, IGameLog log)
+    /// <summary>Opens the game's window hidden (its size and place come once the monitors are known, so it
+    /// never flashes at a wrong size).</summary>
+    static void OpenHiddenWindow()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (vsync) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, Title);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0);
         SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        WindowIcon.Apply();
+    }
+
+    /// <summary>Sizes and places the hidden window for the monitor (or where it was last time, when that still
+    /// fits), gives it its icon and only then shows it. Full screen comes back if the game closed in it.
+    /// Vsync is asked for here rather than as the window opens: the setting is read while it opens.</summary>
+    static ScreenRect ShowGameWindow(WindowPlace? saved, byte[] icon, bool vsync)
+    {
+        if (vsync) SetWindowState(ConfigFlags.VSyncHint);
+        WindowIcon.Apply(icon);
 
         var monitors = new List<ScreenRect>();
         for (int i = 0; i < GetMonitorCount(); i++) monitors.Add(MonitorRect(i));
         var current = monitors.Count > 0 ? MonitorRect(Math.Clamp(GetCurrentMonitor(), 0, monitors.Count - 1)) : new ScreenRect(0, 0, 1280, 1024);
-        var (rect, fullScreen) = WindowPlacement.Choose(WindowPlacement.Load(dataDir, log), monitors, current);
+        var (rect, fullScreen) = WindowPlacement.Choose(saved, monitors, current);
         SetWindowSize(rect.Width, rect.Height);
         SetWindowPosition(rect.X, rect.Y);
         ClearWindowState(ConfigFlags.HiddenWindow);
@@ -185,35 +212,62 @@ public static class DesktopHost
         }
     }
 
-    static int RunWindow(Game game, HostOptions options, DesktopScreenCapture capture, IGameLog log, string dataDir, bool vsync, Task artLoaded)
+    static int RunWindow(Task<Started> starting, HostOptions options, IGameLog log, string dataDir, Task artLoaded)
     {
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Terminate);
 
-        var opened = OpenGameWindow(dataDir, vsync, log);
-        var place = new PlaceTracker(opened);
-        log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Window {opened.Width} x {opened.Height} at {opened.X}, {opened.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", in full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
-
-        var audio = new AudioPlayer(log);
-        var fonts = new FontSet(log);
-        var sprites = new SpriteTextures(new SpriteBakery(new BakeCache(Path.Combine(dataDir, BakeCacheFolder))));
-        var renderer = new Renderer(sprites, fonts);
-        using var artWatcher = WatchArt(options, log);
-        var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
+        // None of these needs the window's thread: the sound device, the font's lookup, the icon's pixels and
+        // the saved place are made on workers while the window opens.
+        var audioStarting = Task.Run(() => new AudioPlayer(log));
+        var fontsStarting = Task.Run(() => new FontSet(log));
+        var icon = Task.Run(() => WindowIcon.Pixels(WindowIcon.Size));
+        var saved = Task.Run(() => WindowPlacement.Load(dataDir, log));
+        var disc = Task.Run(Renderer.DiscPixels);
+        AudioPlayer? audio = null;
+        FontSet? fonts = null;
+        SpriteTextures? sprites = null;
+        Renderer? renderer = null;
+        PlaceTracker? place = null;
+        OpenHiddenWindow();
         try
         {
+            var (game, capture, vsync) = starting.GetAwaiter().GetResult();
+            if (!game.Scenes.Registered.Any(s => s.BuildIndex == options.Scene))
+            {
+                var known = string.Join(", ", game.Scenes.Registered.Select(s => $"{s.BuildIndex} {s.Name}"));
+                Console.Error.WriteLine($"There is no scene {options.Scene}; the scenes are: {known}.");
+                return 1;
+            }
+            log.Info($"Data folder: {dataDir}");
+            var opened = ShowGameWindow(saved.GetAwaiter().GetResult(), icon.GetAwaiter().GetResult(), vsync);
+            place = new PlaceTracker(opened);
+            log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Window {opened.Width} x {opened.Height} at {opened.X}, {opened.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", in full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
+
+            sprites = new SpriteTextures(new SpriteBakery(new BakeCache(Path.Combine(dataDir, BakeCacheFolder))));
+            // The scene loads as soon as the window has its size, so that what its first frame shows bakes on the
+            // workers while the rest is made here.
+            sprites.WindowScale = FitToWindow(game, GetScreenWidth(), GetScreenHeight()).Scale;
             game.Scenes.Load(options.Scene);
+            var scale = sprites.WindowScale;
+            sprites.Bakery.BakeInBackground(SceneSprites.Shown(game).Select(u => (u.Sprite, u.Width * scale, u.Height * scale)));
+            sprites.OpenFirstPage();
+            audio = audioStarting.GetAwaiter().GetResult();
+            fonts = fontsStarting.GetAwaiter().GetResult();
+            renderer = new Renderer(sprites, fonts, disc.GetAwaiter().GetResult());
+            using var artWatcher = WatchArt(options, log);
+            var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
             Loop(game, options, capture, audio, renderer, sprites, artLoaded, stats, log, place, vsync);
             game.Shutdown();
         }
         finally
         {
-            WindowPlacement.Save(dataDir, place.AtClose(), log);
-            renderer.Dispose();
-            sprites.Dispose();
-            fonts.Dispose();
-            audio.Dispose();
+            if (place != null) WindowPlacement.Save(dataDir, place.AtClose(), log);
+            renderer?.Dispose();
+            sprites?.Dispose();
+            (fonts ?? Finished(fontsStarting))?.Dispose();
+            (audio ?? Finished(audioStarting))?.Dispose();
             CloseWindow();
         }
         return 0;
@@ -236,7 +290,7 @@ public static class DesktopHost
         Renderer renderer, SpriteTextures sprites, Task artLoaded, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync)
     {
         int bakedForLoad = 0;
-        bool libraryBaking = false;
+        bool restOfFirstScene = false;
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(TargetFps(vsync));
         bool focused = true;
@@ -270,10 +324,11 @@ public static class DesktopHost
             bool sceneLoaded = game.Scenes.LoadCount != bakedForLoad;
             if (sceneLoaded)
             {
+                restOfFirstScene = bakedForLoad == 0;
                 bakedForLoad = game.Scenes.LoadCount;
-                BakeScene(game, sprites, artLoaded, ref libraryBaking, stats);
+                BakeScene(game, sprites, artLoaded, restOfFirstScene, stats);
             }
-            sprites.UploadFinished();
+            sprites.UploadFinished(UploadBudgetMilliseconds);
 
             BeginDrawing();
             renderer.Draw(game, letterbox);
@@ -283,6 +338,11 @@ public static class DesktopHost
             long presented = Stopwatch.GetTimestamp();
 
             capture.AfterPresent();
+            if (restOfFirstScene)
+            {
+                restOfFirstScene = false;
+                AskRestOfFirstScene(game, sprites, artLoaded);
+            }
             double seconds = clock.Elapsed.TotalSeconds;
             if (!screenshotTaken && seconds >= options.ScreenshotAfter)
             {
@@ -297,32 +357,18 @@ public static class DesktopHost
 
     /// <summary>
     /// Before the first frame of a scene: every sprite it can show is baked (on all cores) and uploaded.
-    /// The splash, when the game starts there, bakes only what it shows itself and leaves the rest of the art
-    /// to the workers while it is on screen; later scenes take the finished bakes and wait only for what is left.
+    /// The first scene of a run (the splash in a normal start, or the scene asked for) waits only for the sprites
+    /// it shows in that frame: a cold start is mostly waiting, and the rest of what it can show (hidden panels,
+    /// templates) and the whole library bake on the workers right after it; later scenes take the finished bakes
+    /// and wait only for what is left.
     /// </summary>
-    static void BakeScene(Game game, SpriteTextures sprites, Task artLoaded, ref bool libraryBaking, FrameStats? stats)
+    static void BakeScene(Game game, SpriteTextures sprites, Task artLoaded, bool firstScene, FrameStats? stats)
     {
         long start = Stopwatch.GetTimestamp();
-        bool splashFirst = !libraryBaking && game.Scenes.ActiveBuildIndex == 0;
-        libraryBaking = true;
-        if (splashFirst)
+        if (firstScene)
         {
-            var scale = sprites.WindowScale;
-            var bakery = sprites.Bakery;
-            var onScreen = SceneSprites.Collect(game, withLibrary: false);
-            // The whole library in the background, each sprite at the size it has in this scene if any.
-            artLoaded.ContinueWith(_ =>
-            {
-                var sized = new HashSet<Sprite>(onScreen.Select(u => u.Sprite));
-                foreach (var sprite in ArtLibrary.Loaded.Values)
-                {
-                    if (sized.Contains(sprite)) continue;
-                    var use = SceneSprites.NaturalSize(sprite);
-                    var (w, h) = SpriteBakery.PixelSize(sprite, use.Width * scale, use.Height * scale);
-                    bakery.Request(sprite, w, h);
-                }
-            }, TaskScheduler.Default);
-            sprites.BakeScene(onScreen);
+            // The run's first frame waits only for what it shows; the rest bakes right after it (AskRestOfFirstScene).
+            sprites.BakeScene(SceneSprites.Shown(game));
         }
         else
         {
@@ -330,6 +376,28 @@ public static class DesktopHost
             sprites.BakeScene(SceneSprites.Collect(game));
         }
         stats?.SceneBaked(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    /// <summary>After the first scene's first frame: the rest of what it can show (hidden panels, templates) is
+    /// baked in the background, and then the whole library, each at the size it has here if any; the pixels
+    /// are put on the graphics card in the frames that follow, as they come.</summary>
+    static void AskRestOfFirstScene(Game game, SpriteTextures sprites, Task artLoaded)
+    {
+        var scale = sprites.WindowScale;
+        var bakery = sprites.Bakery;
+        var canShow = SceneSprites.Collect(game, withLibrary: false);
+        bakery.BakeInBackground(canShow.Select(u => (u.Sprite, u.Width * scale, u.Height * scale)));
+        artLoaded.ContinueWith(_ =>
+        {
+            var sized = new HashSet<Sprite>(canShow.Select(u => u.Sprite));
+            foreach (var sprite in ArtLibrary.Loaded.Values)
+            {
+                if (sized.Contains(sprite)) continue;
+                var use = SceneSprites.NaturalSize(sprite);
+                var (w, h) = SpriteBakery.PixelSize(sprite, use.Width * scale, use.Height * scale);
+                bakery.Request(sprite, w, h);
+            }
+        }, TaskScheduler.Default);
     }
 
     /// <summary>The layout's place in the window as it is now (after a resize or F11), told to the game
@@ -384,6 +452,17 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
     readonly double[] _cpu = new double[4096];
     int _workCount;
 
+    bool _startTold;
+
+    /// <summary>For the run's first frame: how long after the process started it was presented.</summary>
+    string SinceStart()
+    {
+        if (_startTold) return "";
+        _startTold = true;
+        using var self = Process.GetCurrentProcess();
+        return string.Create(CultureInfo.InvariantCulture, $"; presented {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started");
+    }
+
     /// <summary>Time spent before the coming frame baking the scene just loaded.</summary>
     public void SceneBaked(double milliseconds) => _sceneBakeMs = milliseconds;
 
@@ -393,7 +472,7 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
         if (sceneFirstFrame)
         {
             log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Scene first frame: {work:0.0} ms (baking before it {_sceneBakeMs:0.0} ms); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache), late {sprites.LateBakes}"));
+                $"Scene first frame: {work:0.0} ms (baking before it {_sceneBakeMs:0.0} ms); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache), late {sprites.LateBakes}{SinceStart()}"));
         }
         else if (_workCount < _work.Length)
         {

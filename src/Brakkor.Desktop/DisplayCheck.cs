@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Brakkor.Desktop;
 
@@ -7,7 +9,7 @@ namespace Brakkor.Desktop;
 /// The window library ends the whole process when it cannot reach an X server, so the host makes
 /// sure there is one before it opens a window.
 /// </summary>
-public static class DisplayCheck
+public static partial class DisplayCheck
 {
     /// <summary>False, with the reason, when <paramref name="display"/> is unset or names a local or TCP
     /// display that nothing answers on. A value that cannot be read is given the benefit of the doubt.</summary>
@@ -41,6 +43,7 @@ public static class DisplayCheck
 
     static bool Connects(string unixPath)
     {
+        if (OperatingSystem.IsLinux()) return LinuxConnects(unixPath);
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -52,6 +55,41 @@ public static class DisplayCheck
             return false;
         }
     }
+
+    const int AfUnix = 1, SockStream = 1, SockCloexec = 0x80000;
+
+    /// <summary>The same connection through the C library: the runtime's sockets took 10-15 ms to load and
+    /// compile here, on the way to the window, for one connection.</summary>
+    static unsafe bool LinuxConnects(string unixPath)
+    {
+        // struct sockaddr_un: the family, then the path (an abstract one starts with a zero byte, and its
+        // length is exact; a file's path ends with one).
+        Span<byte> address = stackalloc byte[2 + 108];
+        address.Clear();
+        address[0] = AfUnix; // sa_family_t, little-endian on the game's Linux targets
+        if (Encoding.UTF8.GetByteCount(unixPath) > 107) return false;
+        int length = Encoding.UTF8.GetBytes(unixPath, address[2..]);
+        int addressLength = 2 + length + (unixPath.StartsWith('\0') ? 0 : 1);
+        int fd = Socket(AfUnix, SockStream | SockCloexec, 0);
+        if (fd < 0) return false;
+        try
+        {
+            fixed (byte* a = address) return Connect(fd, a, addressLength) == 0;
+        }
+        finally
+        {
+            Close(fd);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "socket")]
+    private static partial int Socket(int domain, int type, int protocol);
+
+    [LibraryImport("libc", EntryPoint = "connect")]
+    private static unsafe partial int Connect(int fd, byte* address, int addressLength);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 
     static bool TcpDisplayAnswers(string host, int number)
     {

@@ -8,8 +8,10 @@ namespace Brakkor.Desktop;
 
 /// <summary>
 /// The interface font: a bold sans-serif found on the system through fontconfig, rasterised at a
-/// few sizes (each the first time text of about that size is drawn) so that text is always drawn
-/// near its atlas size and stays crisp. Without a usable font file, raylib's own font stands in.
+/// few sizes so that text is always drawn near its atlas size and stays crisp. The glyphs of every size
+/// are rasterised on workers as soon as the file is found (the first frame's text used to cost the window's
+/// thread 10-15 ms); a size is put on the graphics card the first time text of about that size is drawn.
+/// Without a usable font file, raylib's own font stands in.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
@@ -22,7 +24,20 @@ public sealed class FontSet : IDisposable
     readonly string? _path;
     readonly Font?[] _fonts = new Font?[Sizes.Length];
     readonly int[] _codepoints;
+    /// <summary>Per size, its glyphs and atlas made on a worker and not uploaded yet (null once taken).</summary>
+    readonly Task<Rasterised?>?[] _rasterising = new Task<Rasterised?>?[Sizes.Length];
     bool _fallbackLogged;
+
+    /// <summary>Raylib's padding round each glyph in a font's atlas, as its own loading uses.</summary>
+    const int GlyphPadding = 4;
+
+    /// <summary>One size's glyphs and their atlas image, in raylib's memory, made off the window's thread.</summary>
+    sealed unsafe class Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
 
     public FontSet(IGameLog log)
     {
@@ -34,8 +49,69 @@ public sealed class FontSet : IDisposable
         _codepoints = codepoints.ToArray();
 
         _path = FindFontFile("DejaVu Sans:style=Bold") ?? FindFontFile("sans-serif:bold");
-        if (_path == null) FallBack("no TrueType font was found through fontconfig (fc-match)");
-        else _log.Info($"Interface font: {_path}");
+        if (_path == null)
+        {
+            FallBack("no TrueType font was found through fontconfig (fc-match)");
+            return;
+        }
+        _log.Info($"Interface font: {_path}");
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(_path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return; // each size then tries raylib's own loading, which reports the fault
+        }
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            int size = Sizes[i];
+            _rasterising[i] = Task.Run(() => Rasterise(file, size, _codepoints));
+        }
+    }
+
+    /// <summary>What raylib's font loading does before the upload: the glyphs rasterised and packed (any thread).</summary>
+    static unsafe Rasterised? Rasterise(byte[] file, int size, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* wanted = codepoints)
+            glyphs = LoadFontData(data, file.Length, size, wanted, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas };
+    }
+
+    /// <summary>The size's rasterised glyphs, waited for, or null when there are none (raylib then loads the file itself).</summary>
+    Rasterised? TakeRasterised(int i)
+    {
+        var task = _rasterising[i];
+        _rasterising[i] = null;
+        return task?.GetAwaiter().GetResult();
+    }
+
+    unsafe Font Upload(Rasterised r, int size)
+    {
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = _codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = LoadTextureFromImage(r.Atlas),
+            Recs = r.Recs,
+            Glyphs = r.Glyphs,
+        };
+        UnloadImage(r.Atlas);
+        return font;
+    }
+
+    unsafe void Free(Rasterised r)
+    {
+        UnloadImage(r.Atlas);
+        UnloadFontData(r.Glyphs, _codepoints.Length);
+        MemFree(r.Recs);
     }
 
     /// <summary>True while the system font is in use (not raylib's fallback).</summary>
@@ -49,7 +125,7 @@ public sealed class FontSet : IDisposable
         while (i < Sizes.Length - 1 && Sizes[i] < pixelSize * 0.92f) i++;
         if (_fonts[i] is { } loaded) return loaded;
 
-        var font = LoadFontEx(_path, Sizes[i], _codepoints, _codepoints.Length);
+        var font = TakeRasterised(i) is { } ready ? Upload(ready, Sizes[i]) : LoadFontEx(_path, Sizes[i], _codepoints, _codepoints.Length);
         if (!IsFontValid(font) || font.Texture.Id == 0)
         {
             FallBack($"{_path} could not be loaded at {Sizes[i]} px");
@@ -102,6 +178,8 @@ public sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        for (int i = 0; i < _rasterising.Length; i++)
+            if (TakeRasterised(i) is { } unused) Free(unused);
         var defaultFont = GetFontDefault();
         for (int i = 0; i < _fonts.Length; i++)
         {

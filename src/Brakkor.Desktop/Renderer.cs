@@ -55,12 +55,18 @@ public sealed class Renderer : IDisposable
     /// <summary>Told of every interface text, bar and plain box drawn (with <see cref="SpriteDrawn"/>).</summary>
     public Action? OtherDrawn { get; set; }
 
-    public Renderer(SpriteTextures sprites, FontSet fonts)
+    /// <param name="discPixels">The <see cref="DiscPixels"/>, when made on a worker beforehand.</param>
+    public Renderer(SpriteTextures sprites, FontSet fonts, byte[]? discPixels = null)
     {
         _sprites = sprites;
         _fonts = fonts;
-        _disc = SpriteTextures.Upload(Disc.Rasterize(128, 128), 128, 128);
+        _disc = SpriteTextures.Upload(discPixels ?? DiscPixels(), DiscSize, DiscSize);
     }
+
+    const int DiscSize = 128;
+
+    /// <summary>The disc's pixels (any thread).</summary>
+    public static byte[] DiscPixels() => Disc.Rasterize(DiscSize, DiscSize);
 
     public void Draw(Game game, Letterbox lb)
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Brakkor.Platform.Graphics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -71,10 +73,21 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
         UploadFinished();
     }
 
-    /// <summary>Puts bakes finished on the workers on the graphics card (the window's thread only).</summary>
-    public void UploadFinished()
+    /// <summary>Opens the first atlas page now (uploading a clear page is a good part of a first frame's
+    /// uploads), so that the window's thread does it while the first sprites bake.</summary>
+    public void OpenFirstPage()
     {
-        while (bakery.TryTakeFinished(out var done))
+        if (_pages.Count == 0) NewPage();
+    }
+
+    /// <summary>Puts bakes finished on the workers on the graphics card (the window's thread only). With a
+    /// budget it stops once that much time went on it and leaves the rest to the next frames: the first scene's
+    /// hidden panels and the library finish baking just after its first frame, and uploading them all at once
+    /// made one frame of about 60 ms.</summary>
+    public void UploadFinished(double budgetMilliseconds = double.PositiveInfinity)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMilliseconds && bakery.TryTakeFinished(out var done))
         {
             if (done.Sprite.HostHandle is not Baked baked)
             {
@@ -104,6 +117,7 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
     public SpriteTexture Get(Sprite sprite, float pixelWidth, float pixelHeight)
     {
         var (w, h) = SpriteBakery.PixelSize(sprite, pixelWidth, pixelHeight);
+        if (sprite.HostHandle is not Baked) UploadFinished(); // its pixels may be waiting their turn to be uploaded
         if (sprite.HostHandle is Baked baked)
         {
             float windowChange = WindowScale / baked.WindowScale;
@@ -165,9 +179,27 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
 
     Page NewPage()
     {
-        var image = GenImageColor(PageSide, PageSide, new Color(0, 0, 0, 0));
-        var texture = LoadTextureFromImage(image);
-        UnloadImage(image);
+        // A clear page from zeroed memory: filling it pixel by pixel (GenImageColor) cost as much as uploading it.
+        Texture2D texture;
+        unsafe
+        {
+            void* blank = NativeMemory.AllocZeroed((nuint)PageSide * PageSide * 4);
+            try
+            {
+                texture = LoadTextureFromImage(new Image
+                {
+                    Data = blank,
+                    Width = PageSide,
+                    Height = PageSide,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                });
+            }
+            finally
+            {
+                NativeMemory.Free(blank);
+            }
+        }
         SetTextureFilter(texture, TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         var page = new Page(texture);

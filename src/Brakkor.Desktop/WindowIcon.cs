@@ -28,9 +28,10 @@ public static class WindowIcon
     /// <summary>The size of the icon file the packages ship.</summary>
     public const int FileSize = 256;
 
-    public static void Apply()
+    /// <summary>Gives the window the icon from its <see cref="Pixels"/> at <see cref="Size"/> (baked on any thread).</summary>
+    public static void Apply(byte[] pixels)
     {
-        var image = ToImage(Size);
+        var image = ToImage(pixels, Size);
         SetWindowIcon(image);
         UnloadImage(image);
     }
@@ -41,16 +42,15 @@ public static class WindowIcon
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = ToImage(FileSize);
+        var image = ToImage(Pixels(FileSize), FileSize);
         bool written = ExportImage(image, full);
         UnloadImage(image);
         if (!written) Console.Error.WriteLine($"Could not write the icon to {full}.");
         return written ? 0 : 1;
     }
 
-    static unsafe Image ToImage(int size)
+    static unsafe Image ToImage(byte[] pixels, int size)
     {
-        var pixels = Pixels(size);
         var image = GenImageColor(size, size, Color.Blank);
         fixed (byte* source = pixels) Buffer.MemoryCopy(source, image.Data, pixels.Length, pixels.Length);
         return image;

@@ -53,8 +53,6 @@ public static class WindowPlacement
         return (Fit(current), saved?.FullScreen ?? false);
     }
 
-    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     /// <summary>The place saved in the data folder, or null when there is none that can be read.</summary>
     public static WindowPlace? Load(string dataFolder, IGameLog log)
     {
@@ -62,7 +60,7 @@ public static class WindowPlacement
         if (!File.Exists(path)) return null;
         try
         {
-            return JsonSerializer.Deserialize<WindowPlace>(File.ReadAllText(path));
+            return JsonSerializer.Deserialize(File.ReadAllText(path), WindowPlaceJson.Default.WindowPlace);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -77,7 +75,7 @@ public static class WindowPlacement
         try
         {
             var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(place, Indented) + "\n");
+            File.WriteAllText(temp, JsonSerializer.Serialize(place, WindowPlaceJson.Default.WindowPlace) + "\n");
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -86,3 +84,9 @@ public static class WindowPlacement
         }
     }
 }
+
+/// <summary>window.json read and written by code made at build time: the reflection-based serializer's first use
+/// cost the close of a first run about 25 ms (and the start of a later one as much, on a worker).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(WindowPlace))]
+sealed partial class WindowPlaceJson : JsonSerializerContext;

@@ -34,20 +34,15 @@ public static class ArtLibrary
             if (ByPath.TryGetValue(path, out var raced)) return raced;
             ByPath[path] = sprite;
         }
+        // Svg.Skia reads the document only when a bake needs it (SvgArt.Prepared): every sprite is baked on the
+        // workers before a scene shows it, and a sprite in the disk cache of baked pixels is never read at all.
+        // Reading all of them while the game started kept every core busy just when the window opened.
         if (sprite.Art.Error is { } error) sprite.ReportBroken(error);
-        else
-        {
-            // Svg.Skia's reading is most of a bake; done on a worker now, the first draw of the sprite
-            // (often in the middle of a battle) only has to paint it.
-            var art = sprite.Art;
-            ThreadPool.UnsafeQueueUserWorkItem(static a => a.Prepare(), art, preferLocal: false);
-        }
         return sprite;
     }
 
-    /// <summary>Loads every SVG under <see cref="Root"/> on worker threads, so that the files are read and
-    /// Svg.Skia has made its pictures by the time the first frames want them (its first use also pays
-    /// for loading and compiling the library). Returns at once; the task ends when every file is loaded.</summary>
+    /// <summary>Loads every SVG under <see cref="Root"/> on worker threads (the files read, their root elements
+    /// understood), so that the whole library can be baked. Returns at once; the task ends when every file is loaded.</summary>
     public static Task LoadAllInBackground() => Task.Run(LoadAll);
 
     /// <summary>Loads every SVG under <see cref="Root"/>, several files at once, and returns when all are in.</summary>
@@ -55,7 +50,7 @@ public static class ArtLibrary
     {
         if (!Directory.Exists(Root)) return;
         Parallel.ForEach(Directory.EnumerateFiles(Root, "*.svg", SearchOption.AllDirectories),
-            file => Load(Path.GetRelativePath(Root, file)).Art.Prepare());
+            file => Load(Path.GetRelativePath(Root, file)));
     }
 
     /// <summary>The sprite already loaded from the file at <paramref name="path"/>, if any.</summary>

@@ -44,26 +44,36 @@ public sealed class BakeCache
     }
 
     /// <summary>The pixels baked earlier for this art and size, or null (nothing kept, or the file is damaged).</summary>
+    /// <remarks>The pixels are read straight into the array handed back: a start reads a few dozen files of up to
+    /// a few megabytes each, and every large array more is work for the collector while the first frames run.</remarks>
     public byte[]? TryRead(ReadOnlySpan<byte> svg, int width, int height)
     {
         string path = PathFor(svg, width, height);
-        byte[] data;
+        int pixelBytes = width * height * 4;
+        byte[] pixels;
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        bool whole;
         try
         {
             if (!File.Exists(path)) return null;
-            data = File.ReadAllBytes(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+            whole = file.Length == HeaderBytes + pixelBytes;
+            pixels = whole ? new byte[pixelBytes] : [];
+            if (whole)
+            {
+                file.ReadExactly(header);
+                file.ReadExactly(pixels);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
-        int pixelBytes = width * height * 4;
-        var span = data.AsSpan();
-        if (data.Length != HeaderBytes + pixelBytes || !span[..4].SequenceEqual(Magic)
-            || BinaryPrimitives.ReadInt32LittleEndian(span[4..]) != FormatVersion
-            || BinaryPrimitives.ReadInt32LittleEndian(span[8..]) != width
-            || BinaryPrimitives.ReadInt32LittleEndian(span[12..]) != height
-            || !SHA256.HashData(span[HeaderBytes..]).AsSpan().SequenceEqual(span.Slice(16, 32)))
+        if (!whole || !header[..4].SequenceEqual(Magic)
+            || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != FormatVersion
+            || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != width
+            || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != height
+            || !SHA256.HashData(pixels).AsSpan().SequenceEqual(header.Slice(16, 32)))
         {
             Delete(path);
             return null;
@@ -75,7 +85,7 @@ public sealed class BakeCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
-        return span[HeaderBytes..].ToArray();
+        return pixels;
     }
 
     /// <summary>Keeps the pixels for the next run. A folder that cannot be written to only costs the next run a bake.</summary>
@@ -83,18 +93,21 @@ public sealed class BakeCache
     {
         if (rgba.Length != width * height * 4 || rgba.Length + HeaderBytes > MaxBytes) return;
         string path = PathFor(svg, width, height);
-        var data = new byte[HeaderBytes + rgba.Length];
-        Magic.CopyTo(data);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), FormatVersion);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(8), width);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(12), height);
-        SHA256.HashData(rgba, data.AsSpan(16, 32));
-        rgba.CopyTo(data, HeaderBytes);
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        Magic.CopyTo(header);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], FormatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(header[12..], height);
+        SHA256.HashData(rgba, header.Slice(16, 32));
         string temporary = path + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
-            File.WriteAllBytes(temporary, data);
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                file.Write(header);
+                file.Write(rgba);
+            }
             File.Move(temporary, path, overwrite: true); // a reader never sees half a file
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -32,6 +32,25 @@ public static class SceneSprites
         return walk.Uses;
     }
 
+    /// <summary>The sprites the scene shows now: those of its active objects (a sprite only a hidden panel, a
+    /// template or a part's field holds is left out), at the largest size any of its objects gives them, hidden
+    /// ones included, so that the bake is the one <see cref="Collect"/> asks for. A run's first frame waits only
+    /// for these; the rest of what the scene can show bakes right behind them.</summary>
+    public static List<SpriteUse> Shown(Game game)
+    {
+        var camera = FindCamera(game.Scene.All);
+        var active = new Walk(camera, objectsOnly: true, activeOnly: true);
+        var all = new Walk(camera, objectsOnly: true);
+        foreach (var obj in game.Scene.All)
+        {
+            if (obj.IsDestroyed || obj.Parent != null) continue;
+            active.Object(obj);
+            all.Object(obj);
+        }
+        var shown = new HashSet<Sprite>(active.Uses.Select(u => u.Sprite), ReferenceEqualityComparer.Instance);
+        return all.Uses.FindAll(u => shown.Contains(u.Sprite));
+    }
+
     /// <summary>The size a sprite is given when nothing says how it is drawn: one canvas unit per unit of its
     /// own, but never larger than the whole canvas.</summary>
     public static SpriteUse NaturalSize(Sprite sprite)
@@ -47,7 +66,9 @@ public static class SceneSprites
         return null;
     }
 
-    sealed class Walk(Camera? camera)
+    /// <param name="objectsOnly">Only what objects draw, not the templates and sprites their parts hold.</param>
+    /// <param name="activeOnly">Only active objects.</param>
+    sealed class Walk(Camera? camera, bool objectsOnly = false, bool activeOnly = false)
     {
         public readonly List<SpriteUse> Uses = new();
         readonly HashSet<Sprite> _sized = new(ReferenceEqualityComparer.Instance);
@@ -79,6 +100,7 @@ public static class SceneSprites
 
         public void Object(SceneObject obj)
         {
+            if (activeOnly && !obj.ActiveInHierarchy) return;
             foreach (var part in obj.Parts)
             {
                 switch (part)
@@ -90,7 +112,7 @@ public static class SceneSprites
                         Interface(sprite, image);
                         break;
                 }
-                Fields(part);
+                if (!objectsOnly) Fields(part);
             }
             foreach (var child in obj.Children) Object(child);
         }

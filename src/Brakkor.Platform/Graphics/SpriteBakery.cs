@@ -91,7 +91,14 @@ public sealed class SpriteBakery
     /// window pixels). Waits, using every core, for the sprites that have no pixels yet (or only pixels of
     /// art since replaced); one already baked smaller is baked again in the background.
     /// </summary>
-    public void BakeBeforeFirstFrame(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted)
+    public void BakeBeforeFirstFrame(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted) =>
+        Task.WaitAll(Ask(wanted));
+
+    /// <summary>Asks for the same bakes as <see cref="BakeBeforeFirstFrame"/> without waiting for them.</summary>
+    public void BakeInBackground(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted) => Ask(wanted);
+
+    /// <summary>The bakes <paramref name="wanted"/> needs, asked for; returns those of sprites with no pixels yet.</summary>
+    List<Task> Ask(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted)
     {
         var largest = new Dictionary<Sprite, (int W, int H)>(ReferenceEqualityComparer.Instance);
         foreach (var (sprite, pw, ph) in wanted)
@@ -123,7 +130,7 @@ public sealed class SpriteBakery
             var task = Request(sprite, Math.Max(w, baked ? bakedW : 0), Math.Max(h, baked ? bakedH : 0));
             if (!baked) waits.Add(task);
         }
-        Task.WaitAll(waits);
+        return waits;
     }
 
     /// <summary>Whether pixels baked <paramref name="bakedW"/> x <paramref name="bakedH"/> serve a want of

@@ -54,6 +54,20 @@ public class HostSettingsTests
         Assert.False(DisplayCheck.IsUsable(display, out var problem));
         Assert.Contains("display", problem, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Fact]
+    public void A_display_that_answers_only_on_its_abstract_socket_is_usable()
+    {
+        // X servers on Linux listen on an abstract socket beside the file one; a display number nothing else uses.
+        int number = 40000 + Random.Shared.Next(9000);
+        using var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
+            System.Net.Sockets.ProtocolType.Unspecified);
+        server.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{number}"));
+        server.Listen(1);
+
+        Assert.True(DisplayCheck.IsUsable($":{number}", out var problem), problem);
+        Assert.True(DisplayCheck.IsUsable($"unix:{number}.0", out problem), problem);
+    }
 }
 
 public class VSyncSettingTests

@@ -160,6 +160,36 @@ public sealed class SceneBakeTests
         Assert.Empty(watch.NotBaked);
     }
 
+    /// <summary>The run's first frame waits only for <see cref="SceneSprites.Shown"/>: it must hold every sprite
+    /// that frame draws, and leave out what only hidden panels, templates and parts' fields hold.</summary>
+    [Theory]
+    [InlineData(SceneIndex.Splash)]
+    [InlineData(SceneIndex.Main)]
+    [InlineData(SceneIndex.Battle)]
+    public void The_first_frame_of_a_run_waits_only_for_the_sprites_it_draws(int scene)
+    {
+        ArtLibrary.LoadAll();
+        using var game = new TestGame();
+        game.Game.Scenes.Load(scene);
+        game.Frame();
+
+        var shown = SceneSprites.Shown(game.Game).Select(u => u.Sprite).ToHashSet();
+        var drawn = new HashSet<Sprite>();
+        foreach (var o in game.Game.Scene.All)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var part in o.Parts)
+                if (part switch { SpriteRenderer { Visible: true } sr => sr.Sprite, Image image => image.Sprite, _ => null } is { } sprite)
+                    drawn.Add(sprite);
+        }
+        var canShow = SceneSprites.Collect(game.Game, withLibrary: false).Select(u => u.Sprite).ToHashSet();
+
+        Assert.NotEmpty(drawn);
+        Assert.Empty(drawn.Where(s => !shown.Contains(s)).Select(s => s.Name));
+        Assert.Subset(canShow, shown);
+        Assert.True(shown.Count < canShow.Count / 2, $"{shown.Count} of the {canShow.Count} sprites the scene can show are waited for");
+    }
+
     /// <summary>What the game does to share a text: a send intent started through a chooser.</summary>
     static void ShareText(TestGame game, string text)
     {
