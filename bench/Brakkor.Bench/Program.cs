@@ -18,13 +18,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        bool headlessOnly = false, gameOnly = false, curve = false, smoothness = false, interpolate = true;
+        bool headlessOnly = false, renderedOnly = false, gameOnly = false, curve = false, smoothness = false, interpolate = true;
         double seconds = 60, warmup = 10, scale = 1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--headless-only": headlessOnly = true; break;
+                // the window part alone (the game drawn, the bare drawing loop and the cleared window)
+                case "--rendered-only": renderedOnly = true; break;
                 // for a profiler: the headless game part alone, nothing else
                 case "--game-only": headlessOnly = gameOnly = true; break;
                 // the evenness of motion on screen at common refresh rates, alone
@@ -38,7 +40,7 @@ public static class Program
                 // the headless game and bare loop at 1, 2 and 4 times the load, one after the other
                 case "--curve": curve = headlessOnly = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only | --curve | --smoothness [--no-interpolation]] [--seconds N] [--warmup N] [--scale N]");
+                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --rendered-only | --game-only | --curve | --smoothness [--no-interpolation]] [--seconds N] [--warmup N] [--scale N]");
                     return 1;
             }
         }
@@ -66,23 +68,23 @@ public static class Program
             return 0;
         }
 
-        var headless = HeadlessBench.Run(warmup, seconds, withBare: !gameOnly, scale: (int)scale);
-        if (gameOnly)
+        var checks = new List<(string, bool, string)>();
+        if (!renderedOnly)
         {
-            report.GameOnly(headless, seconds);
-            return 0;
+            var headless = HeadlessBench.Run(warmup, seconds, withBare: !gameOnly, scale: (int)scale);
+            if (gameOnly)
+            {
+                report.GameOnly(headless, seconds);
+                return 0;
+            }
+            var bare = headless.Bare;
+            report.Headless(headless, seconds);
+            checks.Add(("no garbage collection in the headless window", headless.Game.Collections == 0,
+                $"{headless.Game.Gen0}/{headless.Game.Gen1}/{headless.Game.Gen2} (gen 0/1/2)"));
+            checks.Add(($"headless p99 under {HeadlessP99TargetMs:0.0} ms", headless.Game.P99Ms < HeadlessP99TargetMs, $"{headless.Game.P99Ms:0.000} ms"));
+            checks.Add(($"headless p99 within {BareRatioTarget:0.00}x the bare loop", headless.Game.P99Ms <= bare.Summary.P99Ms * BareRatioTarget,
+                $"{headless.Game.P99Ms / bare.Summary.P99Ms:0.00}x"));
         }
-        var bare = headless.Bare;
-        report.Headless(headless, seconds);
-
-        var checks = new List<(string, bool, string)>
-        {
-            ("no garbage collection in the headless window", headless.Game.Collections == 0,
-                $"{headless.Game.Gen0}/{headless.Game.Gen1}/{headless.Game.Gen2} (gen 0/1/2)"),
-            ($"headless p99 under {HeadlessP99TargetMs:0.0} ms", headless.Game.P99Ms < HeadlessP99TargetMs, $"{headless.Game.P99Ms:0.000} ms"),
-            ($"headless p99 within {BareRatioTarget:0.00}x the bare loop", headless.Game.P99Ms <= bare.Summary.P99Ms * BareRatioTarget,
-                $"{headless.Game.P99Ms / bare.Summary.P99Ms:0.00}x"),
-        };
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (headlessOnly) report.Line("Rendered runs skipped (--headless-only).");

@@ -14,7 +14,8 @@ public sealed record RenderedRun(string Name, int TargetFps, FrameSummary Whole,
 
 public sealed record RenderedResult(int WindowWidth, int WindowHeight, string GlVersion, bool Audio,
     RenderedRun GameCapped, RenderedRun GameUncapped, RenderedRun BareCapped, RenderedRun BareUncapped,
-    int DrawnQuads, int WorldSprites, int InterfacePictures, int InterfaceOther);
+    RenderedRun ClearedCapped, RenderedRun ClearedUncapped,
+    int DrawnQuads, int WorldSprites, int InterfacePictures, int InterfaceOther, IReadOnlyList<string> Pixels);
 
 /// <summary>
 /// The crowded battle in the real desktop window at its default size, drawn by the host's own renderer
@@ -80,9 +81,20 @@ public static class RenderedBench
                 var bareCapped = MeasureBare("bare sprites, 60 fps cap", 60, warmupSeconds, seconds, BareFrame);
                 var bareUncapped = MeasureBare("bare sprites, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, BareFrame);
 
+                // The floor: a window that is only cleared and presented.
+                static void ClearedFrame()
+                {
+                    BeginDrawing();
+                    ClearBackground(Color.Black);
+                    EndDrawing();
+                }
+                var clearedCapped = MeasureBare("cleared window, 60 fps cap", 60, Math.Min(warmupSeconds, 2), seconds, ClearedFrame);
+                var clearedUncapped = MeasureBare("cleared window, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, ClearedFrame);
+
                 return new RenderedResult(GetScreenWidth(), GetScreenHeight(), glVersion, audio.Ready,
-                    gameCapped, gameUncapped, bareCapped, bareUncapped,
-                    list.Count, list.WorldSprites, list.InterfacePictures, list.InterfaceOther);
+                    gameCapped, gameUncapped, bareCapped, bareUncapped, clearedCapped, clearedUncapped,
+                    list.Count, list.WorldSprites, list.InterfacePictures, list.InterfaceOther,
+                    list.Describe(GetScreenWidth(), GetScreenHeight()).ToList());
             }
             finally
             {

@@ -66,6 +66,9 @@ public sealed class Report
         }
         Row($"{r.BareCapped.Name}, whole frame", r.BareCapped.Whole);
         Row($"{r.BareUncapped.Name}, whole frame", r.BareUncapped.Whole);
+        Row($"{r.ClearedCapped.Name}, whole frame", r.ClearedCapped.Whole);
+        Row($"{r.ClearedUncapped.Name}, whole frame", r.ClearedUncapped.Whole);
+        foreach (var line in r.Pixels) Line(line);
         Line($"  fps: game capped {r.GameCapped.Whole.Fps:0.0}, game uncapped {r.GameUncapped.Whole.Fps:0.0}, " +
             $"bare capped {r.BareCapped.Whole.Fps:0.0}, bare uncapped {r.BareUncapped.Whole.Fps:0.0}");
         Line($"  ratio game/bare: capped median {r.GameCapped.Whole.MedianMs / r.BareCapped.Whole.MedianMs:0.00}x, p99 {r.GameCapped.Whole.P99Ms / r.BareCapped.Whole.P99Ms:0.00}x; " +
