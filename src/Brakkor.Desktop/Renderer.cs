@@ -69,9 +69,21 @@ public sealed class Renderer : IDisposable
         _sprites.WindowScale = lb.Scale;
         var camera = FindCamera(game.Scene.All);
 
-        ClearBackground(Color.Black);
-        BeginScissorMode((int)lb.OffsetX, (int)lb.OffsetY, (int)MathF.Ceiling(lb.Width), (int)MathF.Ceiling(lb.Height));
-        DrawRectangleRec(new Rectangle(lb.OffsetX, lb.OffsetY, lb.Width, lb.Height), ToColor(camera?.Background ?? NoCameraBackground));
+        var background = ToColor(camera?.Background ?? NoCameraBackground);
+        bool canvasFillsWindow = lb.OffsetX <= 0 && lb.OffsetY <= 0 && lb.Width >= GetScreenWidth() && lb.Height >= GetScreenHeight();
+        if (canvasFillsWindow && background.A == 255)
+        {
+            // No bars to show: clearing to the background is the same picture as a full-window quad over
+            // black, and a clear costs the software rasteriser next to nothing.
+            ClearBackground(background);
+            BeginScissorMode((int)lb.OffsetX, (int)lb.OffsetY, (int)MathF.Ceiling(lb.Width), (int)MathF.Ceiling(lb.Height));
+        }
+        else
+        {
+            ClearBackground(Color.Black);
+            BeginScissorMode((int)lb.OffsetX, (int)lb.OffsetY, (int)MathF.Ceiling(lb.Width), (int)MathF.Ceiling(lb.Height));
+            DrawRectangleRec(new Rectangle(lb.OffsetX, lb.OffsetY, lb.Width, lb.Height), background);
+        }
         if (camera != null) DrawWorld(game.Scene.All, camera, game.StepFraction);
         var canvases = game.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
