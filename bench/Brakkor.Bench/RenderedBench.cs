@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brakkor.Desktop;
+using Brakkor.Platform.Graphics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -15,7 +16,7 @@ public sealed record RenderedRun(string Name, int TargetFps, FrameSummary Whole,
 public sealed record RenderedResult(int WindowWidth, int WindowHeight, string GlVersion, bool Audio,
     RenderedRun GameCapped, RenderedRun GameUncapped, RenderedRun BareCapped, RenderedRun BareUncapped,
     RenderedRun ClearedCapped, RenderedRun ClearedUncapped,
-    int DrawnQuads, int WorldSprites, int InterfacePictures, int InterfaceOther, IReadOnlyList<string> Pixels);
+    int DrawnQuads, int WorldSprites, int InterfacePictures, int InterfaceOther, IReadOnlyList<string> Pixels, int SpritesBaked, int LateBakes);
 
 /// <summary>
 /// The crowded battle in the real desktop window at its default size, drawn by the host's own renderer
@@ -45,6 +46,9 @@ public static class RenderedBench
                 bench.LoadBattle(HeadlessBench.Dt);
                 var scenario = new StressScenario(game);
                 scenario.Setup();
+                // As the host does before a scene's first frame: every sprite it can show baked and uploaded.
+                sprites.WindowScale = Letterbox.For(GetScreenWidth(), GetScreenHeight()).Scale;
+                sprites.BakeScene(SceneSprites.Collect(game));
 
                 // The wait comes after presenting, as in the desktop host's loop, so a whole frame is
                 // measured from one frame's start to the next.
@@ -57,6 +61,8 @@ public static class RenderedBench
                     game.Frame(dt);
                     audio.Update(game.Audio);
                     long updated = Stopwatch.GetTimestamp();
+                    sprites.WindowScale = letterbox.Scale;
+                    sprites.UploadFinished();
                     BeginDrawing();
                     renderer.Draw(game, letterbox);
                     long drawn = Stopwatch.GetTimestamp();
@@ -94,7 +100,7 @@ public static class RenderedBench
                 return new RenderedResult(GetScreenWidth(), GetScreenHeight(), glVersion, audio.Ready,
                     gameCapped, gameUncapped, bareCapped, bareUncapped, clearedCapped, clearedUncapped,
                     list.Count, list.WorldSprites, list.InterfacePictures, list.InterfaceOther,
-                    list.Describe(GetScreenWidth(), GetScreenHeight()).ToList());
+                    list.Describe(GetScreenWidth(), GetScreenHeight()).ToList(), sprites.Bakery.BakeCount, sprites.LateBakes);
             }
             finally
             {

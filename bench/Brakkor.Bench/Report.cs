@@ -55,6 +55,7 @@ public sealed class Report
         Line($"3. Rendered, window {r.WindowWidth} x {r.WindowHeight}, GL {r.GlVersion}, sound {(r.Audio ? "on" : "off (no device)")}");
         Line($"  one frame draws {r.DrawnQuads} textured quads ({r.WorldSprites} world sprites, {r.InterfacePictures} interface pictures) " +
             $"plus {r.InterfaceOther} interface texts, bars and boxes; the bare loop draws the {r.DrawnQuads} quads only");
+        Line($"  sprites baked before the first frame and since, as the host bakes them: {r.SpritesBaked}, of them inside a draw call: {r.LateBakes}");
         Header();
         foreach (var run in new[] { r.GameCapped, r.GameUncapped })
         {
