@@ -92,6 +92,45 @@ public sealed class DrawList
                 $"    texture {id} ({t.W} x {t.H}): {t.Quads} quads, area {t.Area / screen:0.00} windows");
     }
 
+    /// <summary>Pixels of the window that differ between drawing the quads as the renderer does (large
+    /// sprites by their pieces) and drawing every quad whole, and the largest difference of a channel.</summary>
+    public (int Pixels, int Largest) DifferenceFromWholeQuads()
+    {
+        var pieces = Frame(whole: false);
+        var whole = Frame(whole: true);
+        int pixels = 0, largest = 0;
+        for (int i = 0; i < pieces.Length; i += 4)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(pieces[i + c] - whole[i + c]));
+            if (d > 0) pixels++;
+            largest = Math.Max(largest, d);
+        }
+        return (pixels, largest);
+    }
+
+    unsafe byte[] Frame(bool whole)
+    {
+        BeginDrawing();
+        ClearBackground(Color.Black);
+        if (whole)
+        {
+            var kept = _quads.ToList();
+            for (int i = 0; i < _quads.Count; i++) _quads[i] = _quads[i] with { Pieces = null };
+            Draw();
+            _quads.Clear();
+            _quads.AddRange(kept);
+        }
+        else Draw();
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        UnloadImage(image);
+        EndDrawing();
+        return bytes;
+    }
+
     /// <summary>Draws every quad, switching to additive blending where the renderer did.</summary>
     public void Draw()
     {

@@ -16,7 +16,7 @@ public sealed record RenderedRun(string Name, int TargetFps, FrameSummary Whole,
 public sealed record RenderedResult(int WindowWidth, int WindowHeight, string GlVersion, bool Audio,
     RenderedRun GameCapped, RenderedRun GameUncapped, RenderedRun BareCapped, RenderedRun BareUncapped,
     RenderedRun ClearedCapped, RenderedRun ClearedUncapped,
-    int DrawnQuads, int WorldSprites, int InterfacePictures, int InterfaceOther, IReadOnlyList<string> Pixels, int SpritesBaked, int LateBakes);
+    int DrawnQuads, int WorldSprites, int InterfacePictures, int InterfaceOther, IReadOnlyList<string> Pixels, int SpritesBaked, int LateBakes, (int Pixels, int Largest) PiecesDifference);
 
 /// <summary>
 /// The crowded battle in the real desktop window at its default size, drawn by the host's own renderer
@@ -77,6 +77,7 @@ public static class RenderedBench
                 var gameUncapped = MeasureGame("game, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, GameFrame, scenario);
 
                 var list = DrawList.Capture(game, renderer, Letterbox.For(GetScreenWidth(), GetScreenHeight()));
+                var piecesDifference = list.DifferenceFromWholeQuads();
                 void BareFrame()
                 {
                     BeginDrawing();
@@ -100,7 +101,7 @@ public static class RenderedBench
                 return new RenderedResult(GetScreenWidth(), GetScreenHeight(), glVersion, audio.Ready,
                     gameCapped, gameUncapped, bareCapped, bareUncapped, clearedCapped, clearedUncapped,
                     list.Count, list.WorldSprites, list.InterfacePictures, list.InterfaceOther,
-                    list.Describe(GetScreenWidth(), GetScreenHeight()).ToList(), sprites.Bakery.BakeCount, sprites.LateBakes);
+                    list.Describe(GetScreenWidth(), GetScreenHeight()).ToList(), sprites.Bakery.BakeCount, sprites.LateBakes, piecesDifference);
             }
             finally
             {

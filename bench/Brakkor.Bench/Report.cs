@@ -70,6 +70,7 @@ public sealed class Report
         Row($"{r.ClearedCapped.Name}, whole frame", r.ClearedCapped.Whole);
         Row($"{r.ClearedUncapped.Name}, whole frame", r.ClearedUncapped.Whole);
         foreach (var line in r.Pixels) Line(line);
+        Line($"  large sprites drawn by their pieces against whole: {r.PiecesDifference.Pixels} of {r.WindowWidth * r.WindowHeight} pixels differ, by at most {r.PiecesDifference.Largest} of 255");
         Line($"  fps: game capped {r.GameCapped.Whole.Fps:0.0}, game uncapped {r.GameUncapped.Whole.Fps:0.0}, " +
             $"bare capped {r.BareCapped.Whole.Fps:0.0}, bare uncapped {r.BareUncapped.Whole.Fps:0.0}");
         Line($"  ratio game/bare: capped median {r.GameCapped.Whole.MedianMs / r.BareCapped.Whole.MedianMs:0.00}x, p99 {r.GameCapped.Whole.P99Ms / r.BareCapped.Whole.P99Ms:0.00}x; " +
