@@ -21,13 +21,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        bool headlessOnly = false, gameOnly = false, curve = false, smoothness = false, interpolate = true, renewing = false;
+        bool headlessOnly = false, renderedOnly = false, gameOnly = false, curve = false, smoothness = false, interpolate = true, renewing = false;
         double seconds = 60, warmup = 10, scale = 1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--headless-only": headlessOnly = true; break;
+                // the window part alone (the game drawn, the bare drawing loop and the cleared window)
+                case "--rendered-only": renderedOnly = true; break;
                 // for a profiler: the headless game part alone, nothing else
                 case "--game-only": headlessOnly = gameOnly = true; break;
                 // the evenness of motion on screen at common refresh rates, alone
@@ -44,7 +46,7 @@ public static class Program
                 // then shows in the window's collections)
                 case "--renewing-bare": renewing = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --game-only | --curve | --smoothness [--no-interpolation]] [--seconds N] [--warmup N] [--scale N] [--renewing-bare]");
+                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --rendered-only | --game-only | --curve | --smoothness [--no-interpolation]] [--seconds N] [--warmup N] [--scale N] [--renewing-bare]");
                     return 1;
             }
         }
@@ -76,14 +78,18 @@ public static class Program
             return 0;
         }
 
-        var headless = HeadlessBench.Run(warmup, seconds, withBare: !gameOnly, scale: (int)scale, withRenewing: renewing);
-        if (gameOnly)
+        var checks = new List<(string, bool, string)>();
+        if (!renderedOnly)
         {
-            report.GameOnly(headless, seconds);
-            return 0;
+            var headless = HeadlessBench.Run(warmup, seconds, withBare: !gameOnly, scale: (int)scale, withRenewing: renewing);
+            if (gameOnly)
+            {
+                report.GameOnly(headless, seconds);
+                return 0;
+            }
+            report.Headless(headless, seconds);
+            checks.AddRange(HeadlessChecks(headless));
         }
-        report.Headless(headless, seconds);
-        var checks = HeadlessChecks(headless);
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (headlessOnly) report.Line("Rendered runs skipped (--headless-only).");

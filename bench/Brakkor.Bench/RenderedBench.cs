@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brakkor.Desktop;
+using Brakkor.Platform.Graphics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -14,7 +15,8 @@ public sealed record RenderedRun(string Name, int TargetFps, FrameSummary Whole,
 
 public sealed record RenderedResult(int WindowWidth, int WindowHeight, string GlVersion, bool Audio,
     RenderedRun GameCapped, RenderedRun GameUncapped, RenderedRun BareCapped, RenderedRun BareUncapped,
-    int DrawnQuads, int WorldSprites, int InterfacePictures, int InterfaceOther);
+    RenderedRun ClearedCapped, RenderedRun ClearedUncapped,
+    int DrawnQuads, int WorldSprites, int InterfacePictures, int InterfaceOther, IReadOnlyList<string> Pixels, int SpritesBaked, int LateBakes, (int Pixels, int Largest) PiecesDifference);
 
 /// <summary>
 /// The crowded battle in the real desktop window at its default size, drawn by the host's own renderer
@@ -44,6 +46,9 @@ public static class RenderedBench
                 bench.LoadBattle(HeadlessBench.Dt);
                 var scenario = new StressScenario(game);
                 scenario.Setup();
+                // As the host does before a scene's first frame: every sprite it can show baked and uploaded.
+                sprites.WindowScale = Letterbox.For(GetScreenWidth(), GetScreenHeight()).Scale;
+                sprites.BakeScene(SceneSprites.Collect(game));
 
                 // The wait comes after presenting, as in the desktop host's loop, so a whole frame is
                 // measured from one frame's start to the next.
@@ -56,6 +61,8 @@ public static class RenderedBench
                     game.Frame(dt);
                     audio.Update(game.Audio);
                     long updated = Stopwatch.GetTimestamp();
+                    sprites.WindowScale = letterbox.Scale;
+                    sprites.UploadFinished();
                     BeginDrawing();
                     renderer.Draw(game, letterbox);
                     long drawn = Stopwatch.GetTimestamp();
@@ -70,6 +77,7 @@ public static class RenderedBench
                 var gameUncapped = MeasureGame("game, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, GameFrame, scenario);
 
                 var list = DrawList.Capture(game, renderer, Letterbox.For(GetScreenWidth(), GetScreenHeight()));
+                var piecesDifference = list.DifferenceFromWholeQuads();
                 void BareFrame()
                 {
                     BeginDrawing();
@@ -80,9 +88,20 @@ public static class RenderedBench
                 var bareCapped = MeasureBare("bare sprites, 60 fps cap", 60, warmupSeconds, seconds, BareFrame);
                 var bareUncapped = MeasureBare("bare sprites, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, BareFrame);
 
+                // The floor: a window that is only cleared and presented.
+                static void ClearedFrame()
+                {
+                    BeginDrawing();
+                    ClearBackground(Color.Black);
+                    EndDrawing();
+                }
+                var clearedCapped = MeasureBare("cleared window, 60 fps cap", 60, Math.Min(warmupSeconds, 2), seconds, ClearedFrame);
+                var clearedUncapped = MeasureBare("cleared window, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, ClearedFrame);
+
                 return new RenderedResult(GetScreenWidth(), GetScreenHeight(), glVersion, audio.Ready,
-                    gameCapped, gameUncapped, bareCapped, bareUncapped,
-                    list.Count, list.WorldSprites, list.InterfacePictures, list.InterfaceOther);
+                    gameCapped, gameUncapped, bareCapped, bareUncapped, clearedCapped, clearedUncapped,
+                    list.Count, list.WorldSprites, list.InterfacePictures, list.InterfaceOther,
+                    list.Describe(GetScreenWidth(), GetScreenHeight()).ToList(), sprites.Bakery.BakeCount, sprites.LateBakes, piecesDifference);
             }
             finally
             {

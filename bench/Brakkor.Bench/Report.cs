@@ -54,6 +54,7 @@ public sealed class Report
         Line($"3. Rendered, window {r.WindowWidth} x {r.WindowHeight}, GL {r.GlVersion}, sound {(r.Audio ? "on" : "off (no device)")}");
         Line($"  one frame draws {r.DrawnQuads} textured quads ({r.WorldSprites} world sprites, {r.InterfacePictures} interface pictures) " +
             $"plus {r.InterfaceOther} interface texts, bars and boxes; the bare loop draws the {r.DrawnQuads} quads only");
+        Line($"  sprites baked before the first frame and since, as the host bakes them: {r.SpritesBaked}, of them inside a draw call: {r.LateBakes}");
         Header();
         foreach (var run in new[] { r.GameCapped, r.GameUncapped })
         {
@@ -65,6 +66,10 @@ public sealed class Report
         }
         Row($"{r.BareCapped.Name}, whole frame", r.BareCapped.Whole);
         Row($"{r.BareUncapped.Name}, whole frame", r.BareUncapped.Whole);
+        Row($"{r.ClearedCapped.Name}, whole frame", r.ClearedCapped.Whole);
+        Row($"{r.ClearedUncapped.Name}, whole frame", r.ClearedUncapped.Whole);
+        foreach (var line in r.Pixels) Line(line);
+        Line($"  large sprites drawn by their pieces against whole: {r.PiecesDifference.Pixels} of {r.WindowWidth * r.WindowHeight} pixels differ, by at most {r.PiecesDifference.Largest} of 255");
         Line($"  fps: game capped {r.GameCapped.Whole.Fps:0.0}, game uncapped {r.GameUncapped.Whole.Fps:0.0}, " +
             $"bare capped {r.BareCapped.Whole.Fps:0.0}, bare uncapped {r.BareUncapped.Whole.Fps:0.0}");
         Line($"  ratio game/bare: capped median {r.GameCapped.Whole.MedianMs / r.BareCapped.Whole.MedianMs:0.00}x, p99 {r.GameCapped.Whole.P99Ms / r.BareCapped.Whole.P99Ms:0.00}x; " +

@@ -12,9 +12,10 @@ using Image = Brakkor.Platform.UI.Image;
 
 namespace Brakkor.Desktop;
 
-/// <summary>A sprite as the renderer put it on screen.</summary>
+/// <summary>A sprite as the renderer put it on screen (a negative source width or height flips it; the
+/// pieces, when the baked sprite has them, are the parts of it that are drawn).</summary>
 public readonly record struct DrawnSprite(Texture2D Texture, Rectangle Source, Rectangle Dest, Vector2 Origin, float Angle,
-    Color Tint, bool Additive, bool InWorld);
+    Color Tint, bool Additive, bool InWorld, SpritePiece[]? Pieces = null);
 
 /// <summary>
 /// Draws the game straight into the window at its own pixel size: the 1080 x 1920 canvas scaled to
@@ -74,9 +75,21 @@ public sealed class Renderer : IDisposable
         _sprites.WindowScale = lb.Scale;
         var camera = FindCamera(game.Scene.All);
 
-        ClearBackground(Color.Black);
-        BeginScissorMode((int)lb.OffsetX, (int)lb.OffsetY, (int)MathF.Ceiling(lb.Width), (int)MathF.Ceiling(lb.Height));
-        DrawRectangleRec(new Rectangle(lb.OffsetX, lb.OffsetY, lb.Width, lb.Height), ToColor(camera?.Background ?? NoCameraBackground));
+        var background = ToColor(camera?.Background ?? NoCameraBackground);
+        bool canvasFillsWindow = lb.OffsetX <= 0 && lb.OffsetY <= 0 && lb.Width >= GetScreenWidth() && lb.Height >= GetScreenHeight();
+        if (canvasFillsWindow && background.A == 255)
+        {
+            // No bars to show: clearing to the background is the same picture as a full-window quad over
+            // black, and a clear costs the software rasteriser next to nothing.
+            ClearBackground(background);
+            BeginScissorMode((int)lb.OffsetX, (int)lb.OffsetY, (int)MathF.Ceiling(lb.Width), (int)MathF.Ceiling(lb.Height));
+        }
+        else
+        {
+            ClearBackground(Color.Black);
+            BeginScissorMode((int)lb.OffsetX, (int)lb.OffsetY, (int)MathF.Ceiling(lb.Width), (int)MathF.Ceiling(lb.Height));
+            DrawRectangleRec(new Rectangle(lb.OffsetX, lb.OffsetY, lb.Width, lb.Height), background);
+        }
         if (camera != null) DrawWorld(game.Scene.All, camera, game.StepFraction);
         var canvases = game.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
@@ -214,10 +227,98 @@ public sealed class Renderer : IDisposable
         SetAdditive(sr.Additive);
         var dest = new Rectangle(centre.X, centre.Y, w, h);
         var origin = new Vector2(w * sprite.Pivot.X / sprite.Width, h * sprite.Pivot.Y / sprite.Height);
-        var tint = ToColor(sr.Colour);
-        DrawTexturePro(baked.Texture, source, dest, origin, angle, tint);
-        SpriteDrawn?.Invoke(new DrawnSprite(baked.Texture, source, dest, origin, angle, tint, sr.Additive, InWorld: true));
+        var drawn = new DrawnSprite(baked.Texture, source, dest, origin, angle, ToColor(sr.Colour), sr.Additive, InWorld: true, baked.Pieces);
+        DrawSprite(drawn);
+        SpriteDrawn?.Invoke(drawn);
     }
+
+    /// <summary>Draws a baked sprite as <see cref="DrawTexturePro"/> would, in the blending already set. A
+    /// sprite with pieces draws only those: its clear parts not at all and, when neither its tint nor the
+    /// blending can let anything show through, its opaque parts without blending (the same pixels, and the
+    /// software rasteriser neither reads what lies below nor keeps drawing it).</summary>
+    public static void DrawSprite(in DrawnSprite s)
+    {
+        if (s.Pieces is not { } pieces)
+        {
+            DrawTexturePro(s.Texture, s.Source, s.Dest, s.Origin, s.Angle, s.Tint);
+            return;
+        }
+        bool unblended = !s.Additive && s.Tint.A == 255;
+        if (unblended)
+        {
+            bool any = false;
+            foreach (var piece in pieces)
+            {
+                if (!piece.Opaque) continue;
+                if (!any)
+                {
+                    Rlgl.DrawRenderBatchActive(); // blending is state: the quads so far are drawn with it
+                    Rlgl.DisableColorBlend();
+                    any = true;
+                }
+                DrawPiece(s, piece);
+            }
+            if (any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+        }
+        foreach (var piece in pieces)
+            if (!unblended || !piece.Opaque) DrawPiece(s, piece);
+    }
+
+    /// <summary>One piece of a sprite, with the vertices <see cref="DrawTexturePro"/> computes for the whole
+    /// quad (so the sprite's outer edges fall exactly where they did, and neighbouring pieces share edges).</summary>
+    static void DrawPiece(in DrawnSprite s, SpritePiece piece)
+    {
+        var src = s.Source;
+        bool flipX = src.Width < 0, flipY = src.Height < 0;
+        float sw = MathF.Abs(src.Width), sh = MathF.Abs(src.Height);
+        float f0 = piece.X / sw, f1 = (piece.X + piece.Width) / sw;
+        float g0 = piece.Y / sh, g1 = (piece.Y + piece.Height) / sh;
+        float w = s.Dest.Width, h = s.Dest.Height;
+        float left = (flipX ? 1 - f1 : f0) * w, right = (flipX ? 1 - f0 : f1) * w;
+        float top = (flipY ? 1 - g1 : g0) * h, bottom = (flipY ? 1 - g0 : g1) * h;
+        float texW = s.Texture.Width, texH = s.Texture.Height;
+        float u0 = (src.X + piece.X) / texW, u1 = (src.X + piece.X + piece.Width) / texW;
+        float v0 = (src.Y + piece.Y) / texH, v1 = (src.Y + piece.Y + piece.Height) / texH;
+        if (flipX) (u0, u1) = (u1, u0);
+        if (flipY) (v0, v1) = (v1, v0);
+
+        Vector2 tl, tr, bl, br;
+        if (s.Angle == 0)
+        {
+            float x = s.Dest.X - s.Origin.X, y = s.Dest.Y - s.Origin.Y;
+            tl = new(x + left, y + top);
+            tr = new(x + right, y + top);
+            bl = new(x + left, y + bottom);
+            br = new(x + right, y + bottom);
+        }
+        else
+        {
+            float sin = MathF.Sin(s.Angle * (MathF.PI / 180f)), cos = MathF.Cos(s.Angle * (MathF.PI / 180f));
+            float x = s.Dest.X, y = s.Dest.Y, dx = -s.Origin.X, dy = -s.Origin.Y;
+            tl = Turned(x, y, dx + left, dy + top, sin, cos);
+            tr = Turned(x, y, dx + right, dy + top, sin, cos);
+            bl = Turned(x, y, dx + left, dy + bottom, sin, cos);
+            br = Turned(x, y, dx + right, dy + bottom, sin, cos);
+        }
+
+        Rlgl.SetTexture(s.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(s.Tint.R, s.Tint.G, s.Tint.B, s.Tint.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static Vector2 Turned(float x, float y, float dx, float dy, float sin, float cos) =>
+        new(x + dx * cos - dy * sin, y + dx * sin + dy * cos);
 
     void SetAdditive(bool additive)
     {
@@ -311,9 +412,9 @@ public sealed class Renderer : IDisposable
             return;
         }
         var baked = _sprites.Get(sprite, r.Width, r.Height);
-        var colour = ToColor(tint, alpha);
-        DrawTexturePro(baked.Texture, baked.Source, dest, origin, angle, colour);
-        SpriteDrawn?.Invoke(new DrawnSprite(baked.Texture, baked.Source, dest, origin, angle, colour, Additive: false, InWorld: false));
+        var drawn = new DrawnSprite(baked.Texture, baked.Source, dest, origin, angle, ToColor(tint, alpha), Additive: false, InWorld: false, baked.Pieces);
+        DrawSprite(drawn);
+        SpriteDrawn?.Invoke(drawn);
     }
 
     static Rectangle Scaled(Rectangle r, float s)

@@ -6,8 +6,9 @@ using static Raylib_cs.Raylib;
 
 namespace Brakkor.Desktop;
 
-/// <summary>Where a baked sprite lives: a texture and the rectangle of it that holds the sprite.</summary>
-public readonly record struct SpriteTexture(Texture2D Texture, Rectangle Source);
+/// <summary>Where a baked sprite lives: a texture and the rectangle of it that holds the sprite; for a large
+/// sprite, also the parts of it worth drawing (<see cref="SpritePieces"/>; null: draw it whole).</summary>
+public readonly record struct SpriteTexture(Texture2D Texture, Rectangle Source, SpritePiece[]? Pieces = null);
 
 /// <summary>
 /// SVG sprites baked to pixels by the <see cref="SpriteBakery"/> on worker threads and put on the graphics
@@ -147,7 +148,9 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
         if (w > LargestPacked || h > LargestPacked)
         {
             baked.OwnTexture = true;
-            baked.Place = new SpriteTexture(Upload(pixels, w, h), new Rectangle(0, 0, w, h));
+            var pieces = SpritePieces.Of(pixels, w, h);
+            baked.Place = new SpriteTexture(Upload(pixels, w, h), new Rectangle(0, 0, w, h),
+                SpritePieces.IsWhole(pieces, w, h) ? null : pieces);
         }
         else
         {
