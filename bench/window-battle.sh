@@ -11,7 +11,12 @@ PID=$!
 sleep 2.5
 WID=$(xdotool search --name Brakkor | head -1)
 xdotool windowactivate $WID 2>/dev/null; xdotool windowfocus $WID 2>/dev/null
-if [ "$SCENE" = 0 ]; then sleep 7; for i in 1 2 3; do xdotool key Return; sleep 2; done; fi
+if [ "$SCENE" = 0 ]; then
+  # from the splash: Return (past its interstitial) until the menu shows, then Return (FIGHT has the
+  # focus) until the battle loads
+  until grep -q "build index 1" "$DATA/out.txt" || ! kill -0 $PID 2>/dev/null; do xdotool key Return; sleep 1; done; sleep 1
+  until grep -q "build index 2" "$DATA/out.txt" || ! kill -0 $PID 2>/dev/null; do xdotool key Return; sleep 1; done
+fi
 end=$((SECONDS+SECS-3)); n=0
 while [ $SECONDS -lt $end ] && kill -0 $PID 2>/dev/null; do
   for k in Left Down Right Up; do xdotool keydown $k; sleep 0.35; xdotool keyup $k; done

@@ -8,6 +8,7 @@ using Brakkor.Platform.Android;
 using Brakkor.Platform.Graphics;
 using Brakkor.Platform.Input;
 using Brakkor.Platform.Logging;
+using Brakkor.Platform.Physics;
 using Brakkor.Platform.Services;
 using Brakkor.Platform.Store;
 using Raylib_cs;
@@ -58,6 +59,7 @@ public static class DesktopHost
         var log = new GameLog(dataDir);
         ArtLibrary.UseLog(log);
         var artLoaded = ArtLibrary.LoadAllInBackground();
+        PhysicsWorld.WarmUp(); // compiles the physics library's contact code off the main thread
         SqliteStore? store = null;
         Game? game = null;
         try
@@ -297,15 +299,16 @@ public static class DesktopHost
 
     /// <summary>
     /// Before the first frame of a scene: every sprite it can show is baked (on all cores) and uploaded.
-    /// The splash, when the game starts there, bakes only what it shows itself and leaves the rest of the art
-    /// to the workers while it is on screen; later scenes take the finished bakes and wait only for what is left.
+    /// The first scene of the run (the splash, or the battle or menu when the game starts there) bakes only
+    /// what it shows itself and leaves the rest of the art to the workers while it is on screen; later
+    /// scenes take the finished bakes and wait only for what is left.
     /// </summary>
     static void BakeScene(Game game, SpriteTextures sprites, Task artLoaded, ref bool libraryBaking, FrameStats? stats)
     {
         long start = Stopwatch.GetTimestamp();
-        bool splashFirst = !libraryBaking && game.Scenes.ActiveBuildIndex == 0;
+        bool firstScene = !libraryBaking;
         libraryBaking = true;
-        if (splashFirst)
+        if (firstScene)
         {
             var scale = sprites.WindowScale;
             var bakery = sprites.Bakery;
