@@ -299,16 +299,15 @@ public static class DesktopHost
 
     /// <summary>
     /// Before the first frame of a scene: every sprite it can show is baked (on all cores) and uploaded.
-    /// The first scene of the run (the splash, or the battle or menu when the game starts there) bakes only
-    /// what it shows itself and leaves the rest of the art to the workers while it is on screen; later
-    /// scenes take the finished bakes and wait only for what is left.
+    /// The splash, when the game starts there, bakes only what it shows itself and leaves the rest of the art
+    /// to the workers while it is on screen; later scenes take the finished bakes and wait only for what is left.
     /// </summary>
     static void BakeScene(Game game, SpriteTextures sprites, Task artLoaded, ref bool libraryBaking, FrameStats? stats)
     {
         long start = Stopwatch.GetTimestamp();
-        bool firstScene = !libraryBaking;
+        bool splashFirst = !libraryBaking && game.Scenes.ActiveBuildIndex == 0;
         libraryBaking = true;
-        if (firstScene)
+        if (splashFirst)
         {
             var scale = sprites.WindowScale;
             var bakery = sprites.Bakery;
