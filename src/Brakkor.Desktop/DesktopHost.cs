@@ -8,6 +8,7 @@ using Brakkor.Platform.Android;
 using Brakkor.Platform.Graphics;
 using Brakkor.Platform.Input;
 using Brakkor.Platform.Logging;
+using Brakkor.Platform.Physics;
 using Brakkor.Platform.Services;
 using Brakkor.Platform.Store;
 using Raylib_cs;
@@ -63,6 +64,7 @@ public static class DesktopHost
         var log = new GameLog(dataDir);
         ArtLibrary.UseLog(log);
         var artLoaded = ArtLibrary.LoadAllInBackground();
+        PhysicsWorld.WarmUp(); // compiles the physics library's contact code off the main thread
         // Opening the window is most of the start and needs none of the game, so the settings, the store and
         // the game are made on a worker meanwhile (and the sound device, the font and the icon on others).
         var starting = Task.Run(() => StartGame(options, dataDir, log));
@@ -490,13 +492,22 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
         Array.Sort(_cpu, 0, _workCount);
         double median = _workCount == 0 ? 0 : _work[_workCount / 2], max = _workCount == 0 ? 0 : _work[_workCount - 1];
         double cpuMedian = _workCount == 0 ? 0 : _cpu[_workCount / 2], cpuMax = _workCount == 0 ? 0 : _cpu[_workCount - 1];
+        int cpuOver = CountOver(_cpu, _workCount, 2 * cpuMedian), over = CountOver(_work, _workCount, 2 * median);
         log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Frames: {_frames / elapsed:0.0} fps, {elapsed * 1000 / _frames:0.00} ms a frame (update {_update / _frames:0.00}, draw {_draw / _frames:0.00}, present {_present / _frames:0.00}); update+draw median {cpuMedian:0.00} ms, max {cpuMax:0.00} ms ({cpuMax / Math.Max(cpuMedian, 1e-6):0.00}x); with present median {median:0.00} ms, max {max:0.00} ms ({max / Math.Max(median, 1e-6):0.00}x); {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / _frames} bytes allocated a frame ({_drawAllocated / _frames} drawing); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache) in {sprites.Bakery.BakeMilliseconds:0} ms of worker time, late {sprites.LateBakes}"));
+            $"Frames: {_frames / elapsed:0.0} fps, {elapsed * 1000 / _frames:0.00} ms a frame (update {_update / _frames:0.00}, draw {_draw / _frames:0.00}, present {_present / _frames:0.00}); update+draw median {cpuMedian:0.00} ms, max {cpuMax:0.00} ms ({cpuMax / Math.Max(cpuMedian, 1e-6):0.00}x, {cpuOver} of {_workCount} over twice the median); with present median {median:0.00} ms, max {max:0.00} ms ({max / Math.Max(median, 1e-6):0.00}x, {over} over twice the median); {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / _frames} bytes allocated a frame ({_drawAllocated / _frames} drawing); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache) in {sprites.Bakery.BakeMilliseconds:0} ms of worker time, late {sprites.LateBakes}"));
         _periodStart = presented;
         _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         _frames = 0;
         _workCount = 0;
         _update = _draw = _present = 0;
         _drawAllocated = 0;
+    }
+
+    /// <summary>How many of the first <paramref name="count"/> sorted times lie above <paramref name="limit"/>.</summary>
+    static int CountOver(double[] sorted, int count, double limit)
+    {
+        int over = 0;
+        for (int i = count - 1; i >= 0 && sorted[i] > limit; i--) over++;
+        return over;
     }
 }

@@ -135,7 +135,11 @@ internal sealed class CopyRecord
             _children = obj.Children.ToArray();
             _parts = obj.Parts.ToArray();
             _built = new Part[_parts.Length];
-            for (int i = 0; i < _parts.Length; i++) _built[i] = _parts[i].CloneAsBuilt();
+            for (int i = 0; i < _parts.Length; i++)
+            {
+                _built[i] = _parts[i].CloneAsBuilt();
+                FieldCopier.Prepare(_built[i]);
+            }
         }
 
         public bool SameShape()
@@ -160,23 +164,34 @@ internal sealed class CopyRecord
 
 /// <summary>Copies every instance field of a part (its own and its base classes', the engine's included)
 /// from one instance to another of the same class, with a copier compiled once per class.</summary>
+/// <remarks>Compiling a copier and the runtime compiling it to machine code took 0.3-0.5 ms a class, all
+/// at a copy's first reuse: a coin burst handing out its first reused effect paid 2-4 ms in one frame.
+/// <see cref="Prepare"/> does it on a worker thread as soon as a reusable copy is first built.</remarks>
 internal static class FieldCopier
 {
     static readonly Dictionary<Type, Action<object, object>> Copiers = new();
+    static readonly HashSet<Type> Preparing = new();
 
-    public static void Copy(Part from, Part to)
+    public static void Copy(Part from, Part to) => CopierFor(to.GetType())(from, to);
+
+    /// <summary>Compiles the copier of <paramref name="asBuilt"/>'s class in the background and runs it
+    /// once on that instance onto itself (which changes nothing), so the runtime compiles it too.
+    /// <paramref name="asBuilt"/> must be an instance nothing else writes to (a copy's record).</summary>
+    public static void Prepare(Part asBuilt)
     {
-        var type = to.GetType();
-        Action<object, object>? copier;
+        var type = asBuilt.GetType();
         lock (Copiers)
-        {
-            if (!Copiers.TryGetValue(type, out copier))
-            {
-                copier = Compile(type);
-                Copiers[type] = copier;
-            }
-        }
-        copier(from, to);
+            if (Copiers.ContainsKey(type) || !Preparing.Add(type)) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static part => CopierFor(part.GetType())(part, part), asBuilt, preferLocal: false);
+    }
+
+    static Action<object, object> CopierFor(Type type)
+    {
+        lock (Copiers)
+            if (Copiers.TryGetValue(type, out var known)) return known;
+        var copier = Compile(type);
+        lock (Copiers)
+            return Copiers.TryAdd(type, copier) ? copier : Copiers[type];
     }
 
     static Action<object, object> Compile(Type type)
