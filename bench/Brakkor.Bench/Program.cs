@@ -23,6 +23,7 @@ public static class Program
     {
         bool headlessOnly = false, renderedOnly = false, gameOnly = false, curve = false, smoothness = false, interpolate = true, renewing = false;
         double seconds = 60, warmup = 10, scale = 1;
+        double? peerSeconds = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -37,6 +38,8 @@ public static class Program
                 // ... with bodies drawn at their last step's pose, as the renderer once did
                 case "--no-interpolation": interpolate = false; break;
                 case "--seconds" when i + 1 < args.Length && TryNumber(args[i + 1], out seconds): i++; break;
+                // rendered: the unpaced run and the bare loops this long (at most --seconds)
+                case "--peer-seconds" when i + 1 < args.Length && TryNumber(args[i + 1], out var peer): peerSeconds = peer; i++; break;
                 case "--warmup" when i + 1 < args.Length && TryNumber(args[i + 1], out warmup): i++; break;
                 // N times the enemies, coins and shots
                 case "--scale" when i + 1 < args.Length && TryNumber(args[i + 1], out scale) && scale == Math.Floor(scale): i++; break;
@@ -46,7 +49,7 @@ public static class Program
                 // then shows in the window's collections)
                 case "--renewing-bare": renewing = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --rendered-only | --game-only | --curve | --smoothness [--no-interpolation]] [--seconds N] [--warmup N] [--scale N] [--renewing-bare]");
+                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --rendered-only | --game-only | --curve | --smoothness [--no-interpolation]] [--seconds N] [--peer-seconds N] [--warmup N] [--scale N] [--renewing-bare]");
                     return 1;
             }
         }
@@ -96,7 +99,7 @@ public static class Program
         else if (!DisplayCheck.IsUsable(display, out var problem)) report.Line($"Rendered runs skipped: {problem}");
         else
         {
-            var rendered = RenderedBench.Run(warmup, seconds);
+            var rendered = RenderedBench.Run(warmup, seconds, peerSeconds ?? seconds);
             report.Rendered(rendered);
             checks.Add(("no garbage collection in the rendered 60 fps window", rendered.GameCapped.Whole.Collections == 0,
                 $"{rendered.GameCapped.Whole.Gen0}/{rendered.GameCapped.Whole.Gen1}/{rendered.GameCapped.Whole.Gen2} (gen 0/1/2)"));

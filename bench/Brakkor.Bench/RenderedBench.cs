@@ -29,8 +29,11 @@ public static class RenderedBench
     const int FramesPerSecondRoom = 5000;
     const int CountEvery = 30;
 
-    public static RenderedResult Run(double warmupSeconds, double seconds)
+    /// <summary>The game's paced run lasts <paramref name="seconds"/>; the unpaced run and the bare loops
+    /// <paramref name="peerSeconds"/> (at most as long).</summary>
+    public static RenderedResult Run(double warmupSeconds, double seconds, double peerSeconds)
     {
+        peerSeconds = Math.Min(peerSeconds, seconds);
         DesktopHost.OpenWindow("Brakkor bench");
         string glVersion = Rlgl.GetVersion().ToString();
         try
@@ -74,7 +77,7 @@ public static class RenderedBench
                 }
 
                 var gameCapped = MeasureGame("game, 60 fps cap", 60, warmupSeconds, seconds, GameFrame, scenario);
-                var gameUncapped = MeasureGame("game, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, GameFrame, scenario);
+                var gameUncapped = MeasureGame("game, uncapped", 0, Math.Min(warmupSeconds, 2), peerSeconds, GameFrame, scenario);
 
                 var list = DrawList.Capture(game, renderer, Letterbox.For(GetScreenWidth(), GetScreenHeight()));
                 var piecesDifference = list.DifferenceFromWholeQuads();
@@ -85,8 +88,8 @@ public static class RenderedBench
                     list.Draw();
                     EndDrawing();
                 }
-                var bareCapped = MeasureBare("bare sprites, 60 fps cap", 60, warmupSeconds, seconds, BareFrame);
-                var bareUncapped = MeasureBare("bare sprites, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, BareFrame);
+                var bareCapped = MeasureBare("bare sprites, 60 fps cap", 60, warmupSeconds, peerSeconds, BareFrame);
+                var bareUncapped = MeasureBare("bare sprites, uncapped", 0, Math.Min(warmupSeconds, 2), peerSeconds, BareFrame);
 
                 // The floor: a window that is only cleared and presented.
                 static void ClearedFrame()
@@ -95,8 +98,8 @@ public static class RenderedBench
                     ClearBackground(Color.Black);
                     EndDrawing();
                 }
-                var clearedCapped = MeasureBare("cleared window, 60 fps cap", 60, Math.Min(warmupSeconds, 2), seconds, ClearedFrame);
-                var clearedUncapped = MeasureBare("cleared window, uncapped", 0, Math.Min(warmupSeconds, 2), seconds, ClearedFrame);
+                var clearedCapped = MeasureBare("cleared window, 60 fps cap", 60, Math.Min(warmupSeconds, 2), peerSeconds, ClearedFrame);
+                var clearedUncapped = MeasureBare("cleared window, uncapped", 0, Math.Min(warmupSeconds, 2), peerSeconds, ClearedFrame);
 
                 return new RenderedResult(GetScreenWidth(), GetScreenHeight(), glVersion, audio.Ready,
                     gameCapped, gameUncapped, bareCapped, bareUncapped, clearedCapped, clearedUncapped,
