@@ -2,10 +2,13 @@
 # Usage: bench/window-battle.sh PROGRAM_FOLDER DATA_DIR SECONDS [SCENE]   (under xvfb-run; needs xdotool)
 # $1 = program folder, $2 = data dir, $3 = seconds, $4 = scene; plays the battle with the arrow keys
 # (the ship swinging its weapon side to side), pressing Return now and then for the panels' first button
-# and Escape twice every few seconds (the pause panel and back)
+# and Escape twice every few seconds (the pause panel and back). START_DATA=folder starts from a copy of
+# that data folder (e.g. a store with a strong hull and weapon chosen, so levels are won and the completion
+# panel shows).
 BIN=${1:?program folder}; DATA=${2:?data folder}; SECS=${3:?seconds}; SCENE=${4:-2}
 rm -rf -- "$DATA"; mkdir -p -- "$DATA"
 [ -n "$KEEP_CACHE" ] && cp -r "$KEEP_CACHE" "$DATA/art-cache"   # a bake cache from an earlier run
+[ -n "$START_DATA" ] && cp -r "$START_DATA"/. "$DATA"/            # a data folder to start from (a store, settings)
 export BRAKKOR_FRAME_STATS=1
 dotnet "$BIN"/Brakkor.Desktop.dll --data-dir "$DATA" --scene $SCENE --seed 3 --quit-after $SECS --screenshot "$DATA/x.png" --screenshot-after ${SHOT:-$((SECS-2))} > "$DATA/out.txt" 2>&1 &
 PID=$!
