@@ -23,8 +23,18 @@ public readonly record struct SpriteTexture(Texture2D Texture, Rectangle Source,
 /// software rasteriser those batches were half of the frame. Sprites too large to share a page (the
 /// backgrounds) get a texture of their own.
 /// </summary>
-public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
+public sealed class SpriteTextures : IDisposable
 {
+    readonly SpriteBakery bakery;
+
+    public SpriteTextures(SpriteBakery bakery)
+    {
+        this.bakery = bakery;
+        // A large sprite is cut into its pieces on the worker that baked it: the window's thread only uploads it
+        // (cutting a window-sized sprite took about 2.5 ms, in the frame that took the bake).
+        bakery.Prepare = static (rgba, w, h) => w > LargestPacked || h > LargestPacked ? SpritePieces.Of(rgba, w, h) : null;
+    }
+
     const float WindowChangeBeforeRebake = 1.5f;
 
     /// <summary>Side of an atlas page, and the largest sprite side that goes into one.</summary>
@@ -103,7 +113,7 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
             baked.Version = done.Version;
             baked.Sequence = done.Sequence;
             baked.WindowScale = WindowScale;
-            Place(baked, done.Rgba, done.Width, done.Height);
+            Place(baked, done.Rgba, done.Width, done.Height, done.Prepared as SpritePiece[]);
             if (done.Sprite.HostHandle != baked)
             {
                 // Placing it emptied full pages (ForgetPacked), this sprite's old place with them.
@@ -143,12 +153,12 @@ public sealed class SpriteTextures(SpriteBakery bakery) : IDisposable
         return ((Baked)sprite.HostHandle!).Place;
     }
 
-    void Place(Baked baked, byte[] pixels, int w, int h)
+    void Place(Baked baked, byte[] pixels, int w, int h, SpritePiece[]? pieces)
     {
         if (w > LargestPacked || h > LargestPacked)
         {
             baked.OwnTexture = true;
-            var pieces = SpritePieces.Of(pixels, w, h);
+            pieces ??= SpritePieces.Of(pixels, w, h);
             baked.Place = new SpriteTexture(Upload(pixels, w, h), new Rectangle(0, 0, w, h),
                 SpritePieces.IsWhole(pieces, w, h) ? null : pieces);
         }

@@ -5,7 +5,8 @@ namespace Brakkor.Platform.Graphics;
 
 /// <summary>Pixels of one bake of a sprite: RGBA, straight alpha, rows top to bottom.</summary>
 /// <param name="Sequence">Raised with every bake asked for, so that a late result never replaces a newer one.</param>
-public sealed record BakedPixels(Sprite Sprite, int Version, int Width, int Height, byte[] Rgba, long Sequence);
+/// <param name="Prepared">What <see cref="SpriteBakery.Prepare"/> made of the pixels on the worker, if anything.</param>
+public sealed record BakedPixels(Sprite Sprite, int Version, int Width, int Height, byte[] Rgba, long Sequence, object? Prepared = null);
 
 /// <summary>
 /// Turns sprites into pixels on worker threads, every core at once (SVG to pixels is most of the cost;
@@ -42,6 +43,11 @@ public sealed class SpriteBakery
     long _bakeTicks;
 
     public SpriteBakery(BakeCache? cache = null) => _cache = cache;
+
+    /// <summary>Work the caller wants done on the pixels of every bake, on the worker that baked them, before they
+    /// wait to be taken (the desktop host cuts a large sprite into its clear, opaque and mixed pieces there, so
+    /// the window's thread only uploads). Its result rides with the pixels (<see cref="BakedPixels.Prepared"/>).</summary>
+    public Func<byte[], int, int, object?>? Prepare { get; set; }
 
     /// <summary>Sprites turned into pixels so far (drawn or read from the cache).</summary>
     public int BakeCount => Volatile.Read(ref _bakeCount);
@@ -179,7 +185,7 @@ public sealed class SpriteBakery
                 entry.Version = version;
             }
         }
-        _finished.Enqueue(new BakedPixels(sprite, version, width, height, pixels, sequence));
+        _finished.Enqueue(new BakedPixels(sprite, version, width, height, pixels, sequence, Prepare?.Invoke(pixels, width, height)));
         Interlocked.Increment(ref _bakeCount);
         Interlocked.Add(ref _bakeTicks, Stopwatch.GetTimestamp() - start);
     }
