@@ -252,8 +252,7 @@ public static class DesktopHost
             // workers while the rest is made here.
             sprites.WindowScale = FitToWindow(game, GetScreenWidth(), GetScreenHeight()).Scale;
             game.Scenes.Load(options.Scene);
-            var scale = sprites.WindowScale;
-            sprites.Bakery.BakeInBackground(SceneSprites.Shown(game).Select(u => (u.Sprite, u.Width * scale, u.Height * scale)));
+            sprites.BakeInBackground(SceneSprites.Shown(game));
             sprites.OpenFirstPage();
             audio = audioStarting.GetAwaiter().GetResult();
             fonts = fontsStarting.GetAwaiter().GetResult();
@@ -388,7 +387,7 @@ public static class DesktopHost
         var scale = sprites.WindowScale;
         var bakery = sprites.Bakery;
         var canShow = SceneSprites.Collect(game, withLibrary: false);
-        bakery.BakeInBackground(canShow.Select(u => (u.Sprite, u.Width * scale, u.Height * scale)));
+        sprites.BakeInBackground(canShow);
         artLoaded.ContinueWith(_ =>
         {
             var sized = new HashSet<Sprite>(canShow.Select(u => u.Sprite));

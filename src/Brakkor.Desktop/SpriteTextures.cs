@@ -25,14 +25,14 @@ public readonly record struct SpriteTexture(Texture2D Texture, Rectangle Source,
 /// </summary>
 public sealed class SpriteTextures : IDisposable
 {
-    readonly SpriteBakery bakery;
+    readonly SpriteBakery _bakery;
 
     public SpriteTextures(SpriteBakery bakery)
     {
-        this.bakery = bakery;
+        _bakery = bakery;
         // A large sprite is cut into its pieces on the worker that baked it: the window's thread only uploads it
         // (cutting a window-sized sprite took about 2.5 ms, in the frame that took the bake).
-        bakery.Prepare = static (rgba, w, h) => w > LargestPacked || h > LargestPacked ? SpritePieces.Of(rgba, w, h) : null;
+        _bakery.Prepare = static (rgba, w, h) => w > LargestPacked || h > LargestPacked ? SpritePieces.Of(rgba, w, h) : null;
     }
 
     const float WindowChangeBeforeRebake = 1.5f;
@@ -70,7 +70,7 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>The letterbox scale of the window now (pixels per canvas unit).</summary>
     public float WindowScale { get; set; } = 1;
 
-    public SpriteBakery Bakery => bakery;
+    public SpriteBakery Bakery => _bakery;
 
     /// <summary>Sprites that had to be baked inside a draw call because no scene named them.</summary>
     public int LateBakes { get; private set; }
@@ -79,9 +79,18 @@ public sealed class SpriteTextures : IDisposable
     /// them, so that its first frame draws without baking.</summary>
     public void BakeScene(IEnumerable<SpriteUse> uses)
     {
-        float scale = WindowScale;
-        bakery.BakeBeforeFirstFrame(uses.Select(u => (u.Sprite, u.Width * scale, u.Height * scale)));
+        _bakery.BakeBeforeFirstFrame(InWindowPixels(uses));
         UploadFinished();
+    }
+
+    /// <summary>Asks for the same bakes as <see cref="BakeScene"/> without waiting; the pixels are uploaded as
+    /// they come (<see cref="UploadFinished"/>).</summary>
+    public void BakeInBackground(IEnumerable<SpriteUse> uses) => _bakery.BakeInBackground(InWindowPixels(uses));
+
+    IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> InWindowPixels(IEnumerable<SpriteUse> uses)
+    {
+        float scale = WindowScale;
+        return uses.Select(u => (u.Sprite, u.Width * scale, u.Height * scale));
     }
 
     /// <summary>Opens the first atlas page now (uploading a clear page is a good part of a first frame's
@@ -98,7 +107,7 @@ public sealed class SpriteTextures : IDisposable
     public void UploadFinished(double budgetMilliseconds = double.PositiveInfinity)
     {
         long start = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMilliseconds && bakery.TryTakeFinished(out var done))
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMilliseconds && _bakery.TryTakeFinished(out var done))
         {
             if (done.Sprite.HostHandle is not Baked baked)
             {
@@ -138,17 +147,17 @@ public sealed class SpriteTextures : IDisposable
             if (windowMoved)
             {
                 baked.WindowScale = WindowScale; // asked once; the new bake replaces this one
-                bakery.Request(sprite, w, h);
+                _bakery.Request(sprite, w, h);
             }
             else if (tooSmall || redrawn)
             {
                 // Drawn larger than before: keep the larger of the two on each axis.
-                bakery.Request(sprite, Math.Max(w, baked.Width), Math.Max(h, baked.Height));
+                _bakery.Request(sprite, Math.Max(w, baked.Width), Math.Max(h, baked.Height));
             }
             return baked.Place;
         }
         LateBakes++;
-        bakery.Request(sprite, w, h, again: true).Wait();
+        _bakery.Request(sprite, w, h, again: true).Wait();
         UploadFinished();
         return ((Baked)sprite.HostHandle!).Place;
     }

@@ -9,9 +9,9 @@ namespace Brakkor.Platform.Physics;
 
 /// <summary>
 /// The library's contact code is not compiled ahead of time: its vector paths depend on the processor, and
-/// its value-type collections are instantiated in the runtime's own assembly. Until now the runtime compiled
-/// it on the main thread the first time a battle needed it: 13-25 ms inside one physics step at the first
-/// contacts, the first kill and the first body removed. <see cref="WarmUp"/> runs that code once on a
+/// its value-type collections are instantiated in the runtime's own assembly. Left to itself the runtime
+/// compiles it on the main thread the first time a battle needs it: 13-25 ms inside one physics step at the
+/// first contacts, the first kill and the first body removed. <see cref="WarmUp"/> runs that code once on a
 /// throwaway world on a worker thread while the game starts, so the battle finds it compiled.
 /// </summary>
 public sealed partial class PhysicsWorld
