@@ -1,0 +1,148 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Brakkor.Platform.Physics;
+
+/// <summary>
+/// Pairs of a sphere with a sphere or a box, met exactly instead of by the library's general search.
+/// </summary>
+/// <remarks>
+/// A crowd presses its bodies into each other by a fifth of a unit and more, and the library meets every
+/// pair that deep with its general search for the least way out (a polytope grown face by face), the
+/// dearest part of its narrow phase in a crowded battle. Between a sphere and a sphere or a box the way out
+/// is plain geometry: the line between the centres, or the box's nearest face or point. Such a pair is met
+/// here, in the broad-phase filter the library asks just before its own search, and handed to the library
+/// as its own search would hand it over (the same points, normal and depth, the same narrow-phase filter,
+/// the same manifold), and the library's search is skipped. Triggers and bodies with continuous collision
+/// keep the library's search: the sweep asks the same filter, and must still see its pairs.
+/// </remarks>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Whether round pairs are met here (on) or by the library's search (off: for comparing the two).</summary>
+    internal bool MeetsRoundPairs { get; set; } = true;
+
+    /// <summary>Meets the pair if it is a round pair; false leaves it to the library.</summary>
+    bool MeetRoundPair(ColliderShape a, ColliderShape b)
+    {
+        if (!MeetsRoundPairs || a.IsTrigger || b.IsTrigger) return false;
+        var shapeA = a.OriginalShape;
+        var shapeB = b.OriginalShape;
+        bool sphereA = shapeA is SphereShape, sphereB = shapeB is SphereShape;
+        if (!(sphereA ? sphereB || shapeB is BoxShape : sphereB && shapeA is BoxShape)) return false;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        if (bodyA.EnableCcd || bodyB.EnableCcd) return false;
+
+        // The library's own order: the shape made first is the pair's first.
+        if (b.ShapeId < a.ShapeId)
+        {
+            (a, b) = (b, a);
+            (bodyA, bodyB) = (bodyB, bodyA);
+            (sphereA, sphereB) = (sphereB, sphereA);
+        }
+        ref var dataA = ref bodyA.Data;
+        ref var dataB = ref bodyB.Data;
+        if ((!dataA.IsActive && !dataB.IsActive)
+            || (dataA.MotionType != MotionType.Dynamic && dataB.MotionType != MotionType.Dynamic)) return true;
+
+        JVector pointA, pointB, normal;
+        float penetration;
+        bool overlap = sphereA && sphereB
+            ? SpheresOverlap(a, ref dataA, b, ref dataB, out pointA, out pointB, out normal, out penetration)
+            : sphereA
+                ? SphereBoxOverlap(a, ref dataA, b, ref dataB, out pointA, out pointB, out normal, out penetration)
+                : SphereBoxOverlap(b, ref dataB, a, ref dataA, out pointB, out pointA, out normal, out penetration);
+        if (!overlap) return true;
+        if (sphereA && !sphereB) normal = -normal; // measured from the box toward the sphere
+        if (!_filters.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration)) return true;
+
+        if (_world.EnableAuxiliaryContactPoints)
+        {
+            var manifold = default(CollisionManifold);
+            manifold.BuildManifold(a, b, in pointA, in pointB, in normal);
+            _world.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, in normal, ref manifold);
+        }
+        else _world.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, in pointA, in pointB, in normal);
+        return true;
+    }
+
+    /// <summary>Where a shape's own origin stands in the world (its place on its body, then the body's pose).</summary>
+    static JVector ShapeCenter(ColliderShape shape, ref RigidBodyData body) =>
+        body.Position + JVector.Transform(shape.Translation, body.Orientation);
+
+    /// <summary>Two spheres: the way out is along the line between their centres. The normal points from the
+    /// first toward the second; each point is the one of its sphere deepest inside the other.</summary>
+    static bool SpheresOverlap(ColliderShape a, ref RigidBodyData bodyA, ColliderShape b, ref RigidBodyData bodyB,
+        out JVector pointA, out JVector pointB, out JVector normal, out float penetration)
+    {
+        float radiusA = ((SphereShape)a.OriginalShape).Radius, radiusB = ((SphereShape)b.OriginalShape).Radius;
+        var centerA = ShapeCenter(a, ref bodyA);
+        var centerB = ShapeCenter(b, ref bodyB);
+        var apart = centerB - centerA;
+        float distance = apart.Length();
+        penetration = radiusA + radiusB - distance;
+        normal = distance > 1e-6f ? apart * (1f / distance) : JVector.UnitY;
+        pointA = centerA + normal * radiusA;
+        pointB = centerB - normal * radiusB;
+        return penetration >= 0;
+    }
+
+    /// <summary>A sphere and a box: the way out leads from the box's point nearest the sphere's centre, or, for
+    /// a centre inside the box, through the box's nearest face. The normal points from the box toward the
+    /// sphere; each point is the one of its shape deepest inside the other.</summary>
+    static bool SphereBoxOverlap(ColliderShape sphere, ref RigidBodyData sphereBody, ColliderShape box, ref RigidBodyData boxBody,
+        out JVector spherePoint, out JVector boxPoint, out JVector normal, out float penetration)
+    {
+        float radius = ((SphereShape)sphere.OriginalShape).Radius;
+        var half = ((BoxShape)box.OriginalShape).Size * 0.5f;
+        // The sphere's centre in the box's own axes: the box's body, then its place and turn on that body.
+        var onBoxBody = JVector.ConjugatedTransform(ShapeCenter(sphere, ref sphereBody) - boxBody.Position, boxBody.Orientation);
+        var turn = box.Transformation;
+        var local = JVector.TransposedTransform(onBoxBody - box.Translation, turn);
+
+        var nearest = new JVector(Math.Clamp(local.X, -half.X, half.X), Math.Clamp(local.Y, -half.Y, half.Y),
+            Math.Clamp(local.Z, -half.Z, half.Z));
+        JVector outward;
+        if (nearest != local)
+        {
+            var off = local - nearest;
+            float distance = off.Length();
+            penetration = radius - distance;
+            if (penetration < 0)
+            {
+                spherePoint = boxPoint = normal = JVector.Zero;
+                return false;
+            }
+            outward = off * (1f / distance);
+        }
+        else
+        {
+            // The centre is inside: out through the face nearest to it.
+            float dx = half.X - MathF.Abs(local.X), dy = half.Y - MathF.Abs(local.Y), dz = half.Z - MathF.Abs(local.Z);
+            if (dx <= dy && dx <= dz)
+            {
+                outward = new JVector(local.X < 0 ? -1 : 1, 0, 0);
+                nearest.X = outward.X * half.X;
+                penetration = radius + dx;
+            }
+            else if (dy <= dz)
+            {
+                outward = new JVector(0, local.Y < 0 ? -1 : 1, 0);
+                nearest.Y = outward.Y * half.Y;
+                penetration = radius + dy;
+            }
+            else
+            {
+                outward = new JVector(0, 0, local.Z < 0 ? -1 : 1);
+                nearest.Z = outward.Z * half.Z;
+                penetration = radius + dz;
+            }
+        }
+        normal = JVector.Transform(JVector.Transform(outward, turn), boxBody.Orientation);
+        boxPoint = boxBody.Position + JVector.Transform(JVector.Transform(nearest, turn) + box.Translation, boxBody.Orientation);
+        spherePoint = ShapeCenter(sphere, ref sphereBody) - normal * radius;
+        return true;
+    }
+}
