@@ -6,13 +6,16 @@ using Jitter2.LinearMath;
 namespace Brakkor.Platform.Physics;
 
 /// <summary>
-/// Pairs of a sphere with a sphere or a box, met exactly instead of by the library's general search.
+/// Pairs of spheres and boxes, met exactly instead of by the library's general search.
 /// </summary>
 /// <remarks>
 /// A crowd presses its bodies into each other by a fifth of a unit and more, and the library meets every
 /// pair that deep with its general search for the least way out (a polytope grown face by face), the
 /// dearest part of its narrow phase in a crowded battle. Between a sphere and a sphere or a box the way out
-/// is plain geometry: the line between the centres, or the box's nearest face or point. Such a pair is met
+/// is plain geometry: the line between the centres, or the box's nearest face or point; between two boxes
+/// that share an axis (bodies held in the play plane and turned about its normal), it is through the face,
+/// of either box, across which they overlap least (with a shared axis every edge-by-edge direction is a
+/// face's direction too, so the faces are all there is to try). Such a pair is met
 /// here, in the broad-phase filter the library asks just before its own search, and handed to the library
 /// as its own search would hand it over (the same points, normal and depth, the same narrow-phase filter,
 /// the same manifold), and the library's search is skipped. Triggers and bodies with continuous collision
@@ -30,10 +33,12 @@ public sealed partial class PhysicsWorld
         var shapeA = a.OriginalShape;
         var shapeB = b.OriginalShape;
         bool sphereA = shapeA is SphereShape, sphereB = shapeB is SphereShape;
-        if (!(sphereA ? sphereB || shapeB is BoxShape : sphereB && shapeA is BoxShape)) return false;
+        if (!(sphereA || shapeA is BoxShape) || !(sphereB || shapeB is BoxShape)) return false;
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
         if (bodyA.EnableCcd || bodyB.EnableCcd) return false;
+        bool boxes = !sphereA && !sphereB;
+        if (boxes && !ShareAnAxis(a, ref bodyA.Data, b, ref bodyB.Data)) return false;
 
         // The library's own order: the shape made first is the pair's first.
         if (b.ShapeId < a.ShapeId)
@@ -49,7 +54,9 @@ public sealed partial class PhysicsWorld
 
         JVector pointA, pointB, normal;
         float penetration;
-        bool overlap = sphereA && sphereB
+        bool overlap = boxes
+            ? BoxesOverlap(a, ref dataA, b, ref dataB, out pointA, out pointB, out normal, out penetration)
+            : sphereA && sphereB
             ? SpheresOverlap(a, ref dataA, b, ref dataB, out pointA, out pointB, out normal, out penetration)
             : sphereA
                 ? SphereBoxOverlap(a, ref dataA, b, ref dataB, out pointA, out pointB, out normal, out penetration)
@@ -144,5 +151,84 @@ public sealed partial class PhysicsWorld
         boxPoint = boxBody.Position + JVector.Transform(JVector.Transform(nearest, turn) + box.Translation, boxBody.Orientation);
         spherePoint = ShapeCenter(sphere, ref sphereBody) - normal * radius;
         return true;
+    }
+
+    static void BoxAxes(ColliderShape box, ref RigidBodyData body, out JVector x, out JVector y, out JVector z)
+    {
+        var turn = box.Transformation;
+        x = JVector.Transform(new JVector(turn.M11, turn.M21, turn.M31), body.Orientation);
+        y = JVector.Transform(new JVector(turn.M12, turn.M22, turn.M32), body.Orientation);
+        z = JVector.Transform(new JVector(turn.M13, turn.M23, turn.M33), body.Orientation);
+    }
+
+    /// <summary>Whether two boxes have an axis in common (turned about it, they stay face to face along it).</summary>
+    static bool ShareAnAxis(ColliderShape a, ref RigidBodyData bodyA, ColliderShape b, ref RigidBodyData bodyB)
+    {
+        const float Parallel = 0.9999f;
+        BoxAxes(a, ref bodyA, out var ax, out var ay, out var az);
+        BoxAxes(b, ref bodyB, out var bx, out var by, out var bz);
+        return Along(ax, bx, by, bz) || Along(ay, bx, by, bz) || Along(az, bx, by, bz);
+
+        static bool Along(in JVector axis, in JVector x, in JVector y, in JVector z) =>
+            MathF.Abs(JVector.Dot(axis, x)) > Parallel || MathF.Abs(JVector.Dot(axis, y)) > Parallel
+            || MathF.Abs(JVector.Dot(axis, z)) > Parallel;
+    }
+
+    /// <summary>Two boxes with an axis in common: the way out is across the face, of either box, through which
+    /// they overlap least. The normal points from the first toward the second; each point is the one of its
+    /// box deepest inside the other, the other box's point laid onto the face.</summary>
+    static bool BoxesOverlap(ColliderShape a, ref RigidBodyData bodyA, ColliderShape b, ref RigidBodyData bodyB,
+        out JVector pointA, out JVector pointB, out JVector normal, out float penetration)
+    {
+        var halfA = ((BoxShape)a.OriginalShape).Size * 0.5f;
+        var halfB = ((BoxShape)b.OriginalShape).Size * 0.5f;
+        BoxAxes(a, ref bodyA, out var ax, out var ay, out var az);
+        BoxAxes(b, ref bodyB, out var bx, out var by, out var bz);
+        var centerA = ShapeCenter(a, ref bodyA);
+        var centerB = ShapeCenter(b, ref bodyB);
+        var apart = centerB - centerA;
+
+        penetration = float.MaxValue;
+        normal = JVector.Zero;
+        bool acrossA = true;
+        for (int i = 0; i < 6; i++)
+        {
+            var axis = i switch { 0 => ax, 1 => ay, 2 => az, 3 => bx, 4 => by, _ => bz };
+            float reachA = halfA.X * MathF.Abs(JVector.Dot(ax, axis)) + halfA.Y * MathF.Abs(JVector.Dot(ay, axis))
+                + halfA.Z * MathF.Abs(JVector.Dot(az, axis));
+            float reachB = halfB.X * MathF.Abs(JVector.Dot(bx, axis)) + halfB.Y * MathF.Abs(JVector.Dot(by, axis))
+                + halfB.Z * MathF.Abs(JVector.Dot(bz, axis));
+            float along = JVector.Dot(apart, axis);
+            float overlap = reachA + reachB - MathF.Abs(along);
+            if (overlap < 0)
+            {
+                pointA = pointB = JVector.Zero;
+                return false;
+            }
+            if (overlap < penetration)
+            {
+                penetration = overlap;
+                normal = along < 0 ? -axis : axis;
+                acrossA = i < 3;
+            }
+        }
+        if (acrossA)
+        {
+            // Through a face of the first box: the second box's corner (edge, face) deepest along the normal.
+            pointB = centerB - Deepest(halfB, bx, by, bz, normal);
+            pointA = pointB + normal * penetration;
+        }
+        else
+        {
+            pointA = centerA + Deepest(halfA, ax, ay, az, normal);
+            pointB = pointA - normal * penetration;
+        }
+        return true;
+
+        // The offset from a box's centre to its point (the middle of its edge or face when it meets the
+        // direction square on) that reaches furthest along the direction.
+        static JVector Deepest(in JVector half, in JVector x, in JVector y, in JVector z, in JVector direction) =>
+            x * (half.X * MathF.Sign(JVector.Dot(x, direction))) + y * (half.Y * MathF.Sign(JVector.Dot(y, direction)))
+            + z * (half.Z * MathF.Sign(JVector.Dot(z, direction)));
     }
 }
