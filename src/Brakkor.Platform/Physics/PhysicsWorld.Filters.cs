@@ -60,10 +60,11 @@ public sealed partial class PhysicsWorld
     /// narrow-phase filter (triggers record the pair and refuse the response).</summary>
     sealed class Filters(PhysicsWorld physics, INarrowPhaseFilter? next) : IBroadPhaseFilter, INarrowPhaseFilter
     {
-        /// <summary>Asked by the library before it looks for a pair's contact: the pairs that may meet go on
-        /// to its narrow phase, except a round pair, which is met here (<see cref="MeetRoundPair"/>).</summary>
+        /// <summary>Asked by the library before it looks for a pair's contact (and before a body with
+        /// continuous collision sweeps at another): the pairs that may meet go on to its narrow phase, except a
+        /// simple pair, which is met here (<see cref="MeetSimplePair"/>, which leaves sweeping bodies alone).</summary>
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is not ColliderShape a || proxyB is not ColliderShape b || (Meet(a, b) && !physics.MeetRoundPair(a, b));
+            proxyA is not ColliderShape a || proxyB is not ColliderShape b || (Meet(a, b) && !physics.MeetSimplePair(a, b));
 
         /// <summary>Whether two colliders may meet at all.</summary>
         public bool Meet(ColliderShape a, ColliderShape b)

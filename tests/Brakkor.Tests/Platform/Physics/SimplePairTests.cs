@@ -9,7 +9,7 @@ namespace Brakkor.Tests.Platform.Physics;
 /// geometry instead of the library's general search; both must find the same contact and push the bodies the
 /// same way.</summary>
 [Collection(GameCollection.Name)]
-public class RoundPairTests
+public class SimplePairTests
 {
     public static TheoryData<string, bool, bool, Vector3, float, bool> Cases => new()
     {
@@ -32,8 +32,8 @@ public class RoundPairTests
     public void A_sphere_or_box_pressed_into_a_sphere_or_a_box_meets_it_as_the_library_search_does(
         string name, bool firstBox, bool secondBox, Vector3 at, float turn, bool onChildren)
     {
-        var exact = Run(firstBox, secondBox, at, turn, onChildren, meetsRoundPairs: true);
-        var searched = Run(firstBox, secondBox, at, turn, onChildren, meetsRoundPairs: false);
+        var exact = Run(firstBox, secondBox, at, turn, onChildren, meetsSimplePairs: true);
+        var searched = Run(firstBox, secondBox, at, turn, onChildren, meetsSimplePairs: false);
 
         Assert.True(searched.Begin.HasValue, $"{name}: the library's search found no contact");
         Assert.True(exact.Begin.HasValue, $"{name}: no contact");
@@ -50,10 +50,10 @@ public class RoundPairTests
 
     sealed record Outcome(Contact? Begin, Vector3[] Positions, float StartApart, float Apart);
 
-    static Outcome Run(bool firstBox, bool box, Vector3 at, float turn, bool onChildren, bool meetsRoundPairs)
+    static Outcome Run(bool firstBox, bool box, Vector3 at, float turn, bool onChildren, bool meetsSimplePairs)
     {
         using var game = PhysicsKit.NewGame();
-        game.Game.Physics.MeetsRoundPairs = meetsRoundPairs;
+        game.Game.Physics.MeetsSimplePairs = meetsSimplePairs;
         var log = new ContactLog();
         var first = Make(game, "first", Vector3.Zero, 0f, onChildren,
             firstBox ? new BoxCollider { Size = new Vector3(0.7f, 0.6f, 1) } : new SphereCollider { Radius = 0.4f }, log);

@@ -15,21 +15,22 @@ namespace Brakkor.Platform.Physics;
 /// is plain geometry: the line between the centres, or the box's nearest face or point; between two boxes
 /// that share an axis (bodies held in the play plane and turned about its normal), it is through the face,
 /// of either box, across which they overlap least (with a shared axis every edge-by-edge direction is a
-/// face's direction too, so the faces are all there is to try). Such a pair is met
-/// here, in the broad-phase filter the library asks just before its own search, and handed to the library
-/// as its own search would hand it over (the same points, normal and depth, the same narrow-phase filter,
-/// the same manifold), and the library's search is skipped. Triggers and bodies with continuous collision
-/// keep the library's search: the sweep asks the same filter, and must still see its pairs.
+/// face's direction too, so the faces are all there is to try). Such a pair is met here, in the
+/// broad-phase filter the library asks just before its own search, and handed to the library as its own
+/// search would hand it over (the same points, normal and depth, the same narrow-phase filter, the same
+/// manifold), and the library's search is skipped. Triggers, boxes with no axis in common and bodies with
+/// continuous collision keep the library's search (the sweep asks the same filter, and must still see its
+/// pairs).
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Whether round pairs are met here (on) or by the library's search (off: for comparing the two).</summary>
-    internal bool MeetsRoundPairs { get; set; } = true;
+    /// <summary>Whether simple pairs are met here (on) or by the library's search (off: for comparing the two).</summary>
+    internal bool MeetsSimplePairs { get; set; } = true;
 
-    /// <summary>Meets the pair if it is a round pair; false leaves it to the library.</summary>
-    bool MeetRoundPair(ColliderShape a, ColliderShape b)
+    /// <summary>Meets the pair if it is a simple pair; false leaves it to the library.</summary>
+    bool MeetSimplePair(ColliderShape a, ColliderShape b)
     {
-        if (!MeetsRoundPairs || a.IsTrigger || b.IsTrigger) return false;
+        if (!MeetsSimplePairs || a.IsTrigger || b.IsTrigger) return false;
         var shapeA = a.OriginalShape;
         var shapeB = b.OriginalShape;
         bool sphereA = shapeA is SphereShape, sphereB = shapeB is SphereShape;
