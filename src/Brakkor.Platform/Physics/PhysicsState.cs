@@ -216,13 +216,16 @@ internal sealed class ColliderShape : TransformedShape
         Transformation = transform;
     }
 
-    /// <summary>Stretches the shape's world box along <paramref name="travel"/>: the broad phase then keeps it
-    /// in the tree for the way it is going (see <c>PhysicsWorld.MoveStillTrigger</c>).</summary>
-    public void StretchBox(in JVector travel)
+    /// <summary>Stretches the shape's world box along <paramref name="travel"/>, and widens it by
+    /// <paramref name="margin"/> all round: the broad phase then keeps it in the tree for the way it is going
+    /// (see <c>PhysicsWorld.MoveStillTrigger</c> and <c>PhysicsWorld.PutBackWithRoom</c>).</summary>
+    public void StretchBox(in JVector travel, float margin = 0)
     {
         var box = WorldBoundingBox;
         var moved = new JBoundingBox(box.Min + travel, box.Max + travel);
-        WorldBoundingBox = JBoundingBox.CreateMerged(box, moved);
+        var stretched = JBoundingBox.CreateMerged(box, moved);
+        var room = new JVector(margin);
+        WorldBoundingBox = new JBoundingBox(stretched.Min - room, stretched.Max + room);
     }
 }
 

@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
     void CheckLetGo((ulong, ulong) key)
     {
         if (!_shapes.TryGetValue(key.Item1, out var a) || !_shapes.TryGetValue(key.Item2, out var b)) return;
-        if (!_filters.Filter(a, b)) return; // switched off, ignored, joined, or on layers that no longer meet
+        if (!_filters.Meet(a, b)) return; // switched off, ignored, joined, or on layers that no longer meet
         var ra = a.RigidBody;
         var rb = b.RigidBody;
         if (!ra.IsValid || !rb.IsValid) return;

@@ -60,9 +60,15 @@ public sealed partial class PhysicsWorld
     /// narrow-phase filter (triggers record the pair and refuse the response).</summary>
     sealed class Filters(PhysicsWorld physics, INarrowPhaseFilter? next) : IBroadPhaseFilter, INarrowPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        /// <summary>Asked by the library before it looks for a pair's contact (and before a body with
+        /// continuous collision sweeps at another): the pairs that may meet go on to its narrow phase, except a
+        /// simple pair, which is met here (<see cref="MeetSimplePair"/>, which leaves sweeping bodies alone).</summary>
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not ColliderShape a || proxyB is not ColliderShape b || (Meet(a, b) && !physics.MeetSimplePair(a, b));
+
+        /// <summary>Whether two colliders may meet at all.</summary>
+        public bool Meet(ColliderShape a, ColliderShape b)
         {
-            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
             // Layers first: most pairs end there, before their colliders' state is looked at.
             if (!physics.LayersCollide(a.Layer, b.Layer)) return false;
             var ca = a.State;

@@ -355,7 +355,7 @@ public sealed partial class PhysicsWorld
                 shape.UpdateWorldBoundingBox(0);
                 var box = shape.WorldBoundingBox;
                 int node = ((IDynamicTreeProxy)shape).NodePtr;
-                if (!tree.Nodes[node].ExpandedBox.Contains(in box)) tree.Update(shape);
+                if (!tree.Nodes[node].ExpandedBox.Contains(in box)) PutBackWithRoom((ColliderShape)shape, d.Velocity);
             }
         }
         else
@@ -367,6 +367,26 @@ public sealed partial class PhysicsWorld
         b.GoodPosition = rigid.Position;
         b.GoodOrientation = rigid.Orientation;
         b.Poses.Snap(obj.Position, rotation);
+    }
+
+    /// <summary>How far ahead (seconds of the body's motion) and how wide all round a shape put back by
+    /// <see cref="PutBackWithRoom"/> is kept in the broad phase: what the library gives a shape it puts back
+    /// itself at the end of a step (a tenth to a fifth of a second ahead, a tenth of a unit round).</summary>
+    const float PutBackLead = 0.15f, PutBackMargin = 0.1f;
+
+    /// <summary>
+    /// Puts a moving body's shape back into the broad-phase tree with room for its next moves. The library's
+    /// own refresh of a single shape puts it back with a box no larger than the shape, so the body's next
+    /// move takes it out again and the library's pass at the end of the step puts it back once more, each
+    /// time searching the tree for its pairs; a turning enemy in a crowd did so step after step.
+    /// </summary>
+    void PutBackWithRoom(ColliderShape shape, in JVector velocity)
+    {
+        var tree = _world.DynamicTree;
+        tree.RemoveProxy(shape);
+        shape.StretchBox(velocity * PutBackLead, PutBackMargin);
+        tree.AddProxy(shape, active: true);
+        shape.UpdateWorldBoundingBox(0);
     }
 
     /// <summary>The body leaves the simulation (deactivated or removed); it keeps its velocities for a return.</summary>

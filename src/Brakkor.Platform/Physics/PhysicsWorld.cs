@@ -35,7 +35,7 @@ namespace Brakkor.Platform.Physics;
 /// going; <c>PhysicsWorld.Step.cs</c> the fixed step; <c>PhysicsWorld.Events.cs</c> the contacts and
 /// triggers copied out of a step and sent to the parts; <c>PhysicsWorld.Library.cs</c> the library's
 /// bodies and shapes; <c>PhysicsWorld.Hinges.cs</c> the joints; <c>PhysicsWorld.Filters.cs</c> which
-/// colliders meet.</para>
+/// colliders meet; <c>PhysicsWorld.SimplePairs.cs</c> the pairs of spheres and boxes it meets itself.</para>
 /// </remarks>
 public sealed partial class PhysicsWorld : IDisposable
 {
