@@ -63,15 +63,14 @@ public static class DesktopHost
         }
         var log = new GameLog(dataDir);
         ArtLibrary.UseLog(log);
-        var artLoaded = ArtLibrary.LoadAllInBackground();
-        PhysicsWorld.WarmUp(); // compiles the physics library's contact code off the main thread
+        var later = new AfterFirstFrame();
         // Opening the window is most of the start and needs none of the game, so the settings, the store and
         // the game are made on a worker meanwhile (and the sound device, the font and the icon on others).
         var starting = Task.Run(() => StartGame(options, dataDir, log));
         try
         {
             var beside = new Beside(log, dataDir);
-            return OnWindowThread(() => RunWindow(starting, beside, options, log, dataDir, artLoaded));
+            return OnWindowThread(() => RunWindow(starting, beside, options, log, dataDir, later));
         }
         catch (Exception e)
         {
@@ -129,6 +128,31 @@ public static class DesktopHost
         return done.Task.GetAwaiter().GetResult();
     }
 
+    /// <summary>
+    /// What no first frame needs, started once the run's first frame is presented so that it takes no processor
+    /// time from the window's opening and that frame: the whole art library read (the rest of the first scene's
+    /// bakes and later scenes need it) and the physics warm-up (which compiles the physics library's contact code
+    /// off the main thread before a battle needs it). Every later scene's first frame waits for both.
+    /// </summary>
+    sealed class AfterFirstFrame
+    {
+        readonly TaskCompletionSource _presented = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public AfterFirstFrame()
+        {
+            ArtLoaded = _presented.Task.ContinueWith(_ => ArtLibrary.LoadAll(), TaskScheduler.Default);
+            _warmedUp = _presented.Task.ContinueWith(_ => PhysicsWorld.WarmUp(), TaskScheduler.Default).Unwrap();
+        }
+
+        public Task ArtLoaded { get; }
+        readonly Task _warmedUp;
+
+        public void Start() => _presented.TrySetResult();
+
+        /// <summary>Waits until the warm-up has run (a fault in it only leaves that code to compile when first used).</summary>
+        public void WaitForWarmUp() => ((IAsyncResult)_warmedUp).AsyncWaitHandle.WaitOne();
+    }
+
     /// <summary>What a task made, once it is done, or null when it failed (its fault is reported where it was waited for).</summary>
     static T? Finished<T>(Task<T> task) where T : class
     {
@@ -145,8 +169,20 @@ public static class DesktopHost
     /// <summary>The settings, the store and the game, made on a worker while the window opens.</summary>
     static Started StartGame(HostOptions options, string dataDir, GameLog log)
     {
-        var settings = HostSettings.Load(dataDir, log, options.SettingOverrides());
-        var store = new SqliteStore(dataDir, log);
+        // The store and the settings are each mostly the runtime's first use of a library (SQLite, JSON), so
+        // they are made side by side.
+        var storeOpening = Task.Run(() => new SqliteStore(dataDir, log));
+        Dictionary<string, string> settings;
+        try
+        {
+            settings = HostSettings.Load(dataDir, log, options.SettingOverrides());
+        }
+        catch
+        {
+            Finished(storeOpening)?.Dispose();
+            throw;
+        }
+        var store = storeOpening.GetAwaiter().GetResult();
         try
         {
             var capture = new DesktopScreenCapture(dataDir, log);
@@ -276,7 +312,7 @@ public static class DesktopHost
         public readonly Task<byte[]> Disc = Task.Run(Renderer.DiscPixels);
     }
 
-    static int RunWindow(Task<Started> starting, Beside beside, HostOptions options, IGameLog log, string dataDir, Task artLoaded)
+    static int RunWindow(Task<Started> starting, Beside beside, HostOptions options, IGameLog log, string dataDir, AfterFirstFrame later)
     {
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Terminate);
@@ -318,7 +354,7 @@ public static class DesktopHost
             renderer = new Renderer(sprites, fonts, disc.GetAwaiter().GetResult());
             using var artWatcher = WatchArt(options, log);
             var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
-            Loop(game, options, capture, audio, renderer, sprites, artLoaded, stats, log, place, vsync, iconPending);
+            Loop(game, options, capture, audio, renderer, sprites, later, stats, log, place, vsync, iconPending);
             game.Shutdown();
         }
         finally
@@ -347,7 +383,7 @@ public static class DesktopHost
     }
 
     static void Loop(Game game, HostOptions options, DesktopScreenCapture capture, AudioPlayer audio,
-        Renderer renderer, SpriteTextures sprites, Task artLoaded, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync,
+        Renderer renderer, SpriteTextures sprites, AfterFirstFrame later, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync,
         Task<byte[]>? iconPending)
     {
         int bakedForLoad = 0;
@@ -387,7 +423,7 @@ public static class DesktopHost
             {
                 restOfFirstScene = bakedForLoad == 0;
                 bakedForLoad = game.Scenes.LoadCount;
-                BakeScene(game, sprites, artLoaded, restOfFirstScene, stats);
+                BakeScene(game, sprites, later, restOfFirstScene, stats);
             }
             sprites.UploadFinished(UploadBudgetMilliseconds);
 
@@ -403,7 +439,8 @@ public static class DesktopHost
             if (restOfFirstScene)
             {
                 restOfFirstScene = false;
-                AskRestOfFirstScene(game, sprites, artLoaded);
+                later.Start();
+                AskRestOfFirstScene(game, sprites, later.ArtLoaded);
             }
             double seconds = clock.Elapsed.TotalSeconds;
             if (!screenshotTaken && seconds >= options.ScreenshotAfter)
@@ -424,7 +461,7 @@ public static class DesktopHost
     /// templates) and the whole library bake on the workers right after it; later scenes take the finished bakes
     /// and wait only for what is left.
     /// </summary>
-    static void BakeScene(Game game, SpriteTextures sprites, Task artLoaded, bool firstScene, FrameStats? stats)
+    static void BakeScene(Game game, SpriteTextures sprites, AfterFirstFrame later, bool firstScene, FrameStats? stats)
     {
         long start = Stopwatch.GetTimestamp();
         if (firstScene)
@@ -434,7 +471,8 @@ public static class DesktopHost
         }
         else
         {
-            artLoaded.Wait();
+            later.ArtLoaded.Wait();
+            later.WaitForWarmUp();
             sprites.BakeScene(SceneSprites.Collect(game));
         }
         stats?.SceneBaked(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
