@@ -63,14 +63,14 @@ public static class DesktopHost
         }
         var log = new GameLog(dataDir);
         ArtLibrary.UseLog(log);
-        var later = new AfterFirstFrame();
+        var groundwork = new Groundwork();
         // Opening the window is most of the start and needs none of the game, so the settings, the store and
         // the game are made on a worker meanwhile (and the sound device, the font and the icon on others).
         var starting = Task.Run(() => StartGame(options, dataDir, log));
         try
         {
-            var beside = new Beside(log, dataDir);
-            return OnWindowThread(() => RunWindow(starting, beside, options, log, dataDir, later));
+            var beside = new Beside(log, dataDir, new BakeCache(Path.Combine(dataDir, BakeCacheFolder)));
+            return OnWindowThread(() => RunWindow(starting, beside, options, log, dataDir, groundwork));
         }
         catch (Exception e)
         {
@@ -129,25 +129,27 @@ public static class DesktopHost
     }
 
     /// <summary>
-    /// What no first frame needs, started once the run's first frame is presented so that it takes no processor
-    /// time from the window's opening and that frame: the whole art library read (the rest of the first scene's
-    /// bakes and later scenes need it) and the physics warm-up (which compiles the physics library's contact code
-    /// off the main thread before a battle needs it). Every later scene's first frame waits for both.
+    /// The whole art library, read on the workers from the start (the rest of the first scene's bakes and every
+    /// later scene need it), and the physics warm-up, which compiles the physics library's contact code off the
+    /// main thread before a battle needs it. No first frame needs the warm-up, and its compiling slowed the
+    /// window's opening, so it starts once the run's first frame is presented; every later scene's first frame
+    /// waits for both.
     /// </summary>
-    sealed class AfterFirstFrame
+    sealed class Groundwork
     {
         readonly TaskCompletionSource _presented = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        readonly Task _warmedUp;
 
-        public AfterFirstFrame()
+        public Groundwork()
         {
-            ArtLoaded = _presented.Task.ContinueWith(_ => ArtLibrary.LoadAll(), TaskScheduler.Default);
+            ArtLoaded = Task.Run(ArtLibrary.LoadAll);
             _warmedUp = _presented.Task.ContinueWith(_ => PhysicsWorld.WarmUp(), TaskScheduler.Default).Unwrap();
         }
 
         public Task ArtLoaded { get; }
-        readonly Task _warmedUp;
 
-        public void Start() => _presented.TrySetResult();
+        /// <summary>After the run's first frame.</summary>
+        public void AfterFirstFrame() => _presented.TrySetResult();
 
         /// <summary>Waits until the warm-up has run (a fault in it only leaves that code to compile when first used).</summary>
         public void WaitForWarmUp() => ((IAsyncResult)_warmedUp).AsyncWaitHandle.WaitOne();
@@ -303,16 +305,17 @@ public static class DesktopHost
     /// <summary>What the window's side needs that none of it needs the window's thread for: the sound device,
     /// the font's lookup, the icon's pixels, the saved place and the disc sprite, made on workers while the
     /// window opens.</summary>
-    sealed class Beside(IGameLog log, string dataDir)
+    sealed class Beside(IGameLog log, string dataDir, BakeCache bakeCache)
     {
         public readonly Task<AudioPlayer> Audio = Task.Run(() => new AudioPlayer(log));
         public readonly Task<FontSet> Fonts = Task.Run(() => new FontSet(log));
-        public readonly Task<byte[]> Icon = Task.Run(() => WindowIcon.Pixels(WindowIcon.Size));
+        public readonly Task<byte[]> Icon = Task.Run(() => WindowIcon.Pixels(WindowIcon.Size, bakeCache));
         public readonly Task<WindowPlace?> Saved = Task.Run(() => WindowPlacement.Load(dataDir, log));
-        public readonly Task<byte[]> Disc = Task.Run(Renderer.DiscPixels);
+        public readonly Task<byte[]> Disc = Task.Run(() => Renderer.DiscPixels(bakeCache));
+        public BakeCache BakeCache => bakeCache;
     }
 
-    static int RunWindow(Task<Started> starting, Beside beside, HostOptions options, IGameLog log, string dataDir, AfterFirstFrame later)
+    static int RunWindow(Task<Started> starting, Beside beside, HostOptions options, IGameLog log, string dataDir, Groundwork groundwork)
     {
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Terminate);
@@ -342,7 +345,7 @@ public static class DesktopHost
             log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Window {opened.Width} x {opened.Height} at {opened.X}, {opened.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", in full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
 
-            sprites = new SpriteTextures(new SpriteBakery(new BakeCache(Path.Combine(dataDir, BakeCacheFolder))));
+            sprites = new SpriteTextures(new SpriteBakery(beside.BakeCache));
             // The scene loads as soon as the window has its size, so that what its first frame shows bakes on the
             // workers while the rest is made here.
             sprites.WindowScale = FitToWindow(game, GetScreenWidth(), GetScreenHeight()).Scale;
@@ -354,7 +357,7 @@ public static class DesktopHost
             renderer = new Renderer(sprites, fonts, disc.GetAwaiter().GetResult());
             using var artWatcher = WatchArt(options, log);
             var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
-            Loop(game, options, capture, audio, renderer, sprites, later, stats, log, place, vsync, iconPending);
+            Loop(game, options, capture, audio, renderer, sprites, groundwork, stats, log, place, vsync, iconPending);
             game.Shutdown();
         }
         finally
@@ -383,7 +386,7 @@ public static class DesktopHost
     }
 
     static void Loop(Game game, HostOptions options, DesktopScreenCapture capture, AudioPlayer audio,
-        Renderer renderer, SpriteTextures sprites, AfterFirstFrame later, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync,
+        Renderer renderer, SpriteTextures sprites, Groundwork groundwork, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync,
         Task<byte[]>? iconPending)
     {
         int bakedForLoad = 0;
@@ -423,7 +426,7 @@ public static class DesktopHost
             {
                 restOfFirstScene = bakedForLoad == 0;
                 bakedForLoad = game.Scenes.LoadCount;
-                BakeScene(game, sprites, later, restOfFirstScene, stats);
+                BakeScene(game, sprites, groundwork, restOfFirstScene, stats);
             }
             sprites.UploadFinished(UploadBudgetMilliseconds);
 
@@ -439,8 +442,8 @@ public static class DesktopHost
             if (restOfFirstScene)
             {
                 restOfFirstScene = false;
-                later.Start();
-                AskRestOfFirstScene(game, sprites, later.ArtLoaded);
+                groundwork.AfterFirstFrame();
+                AskRestOfFirstScene(game, sprites, groundwork.ArtLoaded);
             }
             double seconds = clock.Elapsed.TotalSeconds;
             if (!screenshotTaken && seconds >= options.ScreenshotAfter)
@@ -461,7 +464,7 @@ public static class DesktopHost
     /// templates) and the whole library bake on the workers right after it; later scenes take the finished bakes
     /// and wait only for what is left.
     /// </summary>
-    static void BakeScene(Game game, SpriteTextures sprites, AfterFirstFrame later, bool firstScene, FrameStats? stats)
+    static void BakeScene(Game game, SpriteTextures sprites, Groundwork groundwork, bool firstScene, FrameStats? stats)
     {
         long start = Stopwatch.GetTimestamp();
         if (firstScene)
@@ -471,8 +474,8 @@ public static class DesktopHost
         }
         else
         {
-            later.ArtLoaded.Wait();
-            later.WaitForWarmUp();
+            groundwork.ArtLoaded.Wait();
+            groundwork.WaitForWarmUp();
             sprites.BakeScene(SceneSprites.Collect(game));
         }
         stats?.SceneBaked(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -554,13 +557,15 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
 
     bool _startTold;
 
-    /// <summary>For the run's first frame: how long after the process started it was presented.</summary>
-    string SinceStart()
+    /// <summary>For the run's first frame: how long after the process started it was presented (at
+    /// <paramref name="presented"/>, before the work that follows the present in the same frame).</summary>
+    string SinceStart(long presented)
     {
         if (_startTold) return "";
         _startTold = true;
         using var self = Process.GetCurrentProcess();
-        return string.Create(CultureInfo.InvariantCulture, $"; presented {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started");
+        var presentedAt = DateTime.Now - Stopwatch.GetElapsedTime(presented);
+        return string.Create(CultureInfo.InvariantCulture, $"; presented {(presentedAt - self.StartTime).TotalMilliseconds:0} ms after the process started");
     }
 
     /// <summary>Time spent before the coming frame baking the scene just loaded.</summary>
@@ -572,7 +577,7 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
         if (sceneFirstFrame)
         {
             log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Scene first frame: {work:0.0} ms (baking before it {_sceneBakeMs:0.0} ms); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache), late {sprites.LateBakes}{SinceStart()}"));
+                $"Scene first frame: {work:0.0} ms (baking before it {_sceneBakeMs:0.0} ms); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache), late {sprites.LateBakes}{SinceStart(presented)}"));
         }
         else if (_workCount < _work.Length)
         {
