@@ -63,14 +63,15 @@ public static class DesktopHost
         }
         var log = new GameLog(dataDir);
         ArtLibrary.UseLog(log);
-        var groundwork = new Groundwork();
+        var artLoaded = ArtLibrary.LoadAllInBackground();
+        PhysicsWorld.WarmUp(); // compiles the physics library's contact code off the main thread
         // Opening the window is most of the start and needs none of the game, so the settings, the store and
         // the game are made on a worker meanwhile (and the sound device, the font and the icon on others).
         var starting = Task.Run(() => StartGame(options, dataDir, log));
         try
         {
-            var beside = new Beside(log, dataDir, new BakeCache(Path.Combine(dataDir, BakeCacheFolder)));
-            return OnWindowThread(() => RunWindow(starting, beside, options, log, dataDir, groundwork));
+            var beside = new Beside(log, dataDir);
+            return OnWindowThread(() => RunWindow(starting, beside, options, log, dataDir, artLoaded));
         }
         catch (Exception e)
         {
@@ -126,33 +127,6 @@ public static class DesktopHost
             }
         });
         return done.Task.GetAwaiter().GetResult();
-    }
-
-    /// <summary>
-    /// The whole art library, read on the workers from the start (the rest of the first scene's bakes and every
-    /// later scene need it), and the physics warm-up, which compiles the physics library's contact code off the
-    /// main thread before a battle needs it. No first frame needs the warm-up, and its compiling slowed the
-    /// window's opening, so it starts once the run's first frame is presented; every later scene's first frame
-    /// waits for both.
-    /// </summary>
-    sealed class Groundwork
-    {
-        readonly TaskCompletionSource _presented = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        readonly Task _warmedUp;
-
-        public Groundwork()
-        {
-            ArtLoaded = Task.Run(ArtLibrary.LoadAll);
-            _warmedUp = _presented.Task.ContinueWith(_ => PhysicsWorld.WarmUp(), TaskScheduler.Default).Unwrap();
-        }
-
-        public Task ArtLoaded { get; }
-
-        /// <summary>After the run's first frame.</summary>
-        public void AfterFirstFrame() => _presented.TrySetResult();
-
-        /// <summary>Waits until the warm-up has run (a fault in it only leaves that code to compile when first used).</summary>
-        public void WaitForWarmUp() => ((IAsyncResult)_warmedUp).AsyncWaitHandle.WaitOne();
     }
 
     /// <summary>What a task made, once it is done, or null when it failed (its fault is reported where it was waited for).</summary>
@@ -305,17 +279,16 @@ public static class DesktopHost
     /// <summary>What the window's side needs that none of it needs the window's thread for: the sound device,
     /// the font's lookup, the icon's pixels, the saved place and the disc sprite, made on workers while the
     /// window opens.</summary>
-    sealed class Beside(IGameLog log, string dataDir, BakeCache bakeCache)
+    sealed class Beside(IGameLog log, string dataDir)
     {
         public readonly Task<AudioPlayer> Audio = Task.Run(() => new AudioPlayer(log));
         public readonly Task<FontSet> Fonts = Task.Run(() => new FontSet(log));
-        public readonly Task<byte[]> Icon = Task.Run(() => WindowIcon.Pixels(WindowIcon.Size, bakeCache));
+        public readonly Task<byte[]> Icon = Task.Run(() => WindowIcon.Pixels(WindowIcon.Size));
         public readonly Task<WindowPlace?> Saved = Task.Run(() => WindowPlacement.Load(dataDir, log));
-        public readonly Task<byte[]> Disc = Task.Run(() => Renderer.DiscPixels(bakeCache));
-        public BakeCache BakeCache => bakeCache;
+        public readonly Task<byte[]> Disc = Task.Run(Renderer.DiscPixels);
     }
 
-    static int RunWindow(Task<Started> starting, Beside beside, HostOptions options, IGameLog log, string dataDir, Groundwork groundwork)
+    static int RunWindow(Task<Started> starting, Beside beside, HostOptions options, IGameLog log, string dataDir, Task artLoaded)
     {
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Terminate);
@@ -345,7 +318,7 @@ public static class DesktopHost
             log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Window {opened.Width} x {opened.Height} at {opened.X}, {opened.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", in full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
 
-            sprites = new SpriteTextures(new SpriteBakery(beside.BakeCache));
+            sprites = new SpriteTextures(new SpriteBakery(new BakeCache(Path.Combine(dataDir, BakeCacheFolder))));
             // The scene loads as soon as the window has its size, so that what its first frame shows bakes on the
             // workers while the rest is made here.
             sprites.WindowScale = FitToWindow(game, GetScreenWidth(), GetScreenHeight()).Scale;
@@ -357,7 +330,7 @@ public static class DesktopHost
             renderer = new Renderer(sprites, fonts, disc.GetAwaiter().GetResult());
             using var artWatcher = WatchArt(options, log);
             var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
-            Loop(game, options, capture, audio, renderer, sprites, groundwork, stats, log, place, vsync, iconPending);
+            Loop(game, options, capture, audio, renderer, sprites, artLoaded, stats, log, place, vsync, iconPending);
             game.Shutdown();
         }
         finally
@@ -386,7 +359,7 @@ public static class DesktopHost
     }
 
     static void Loop(Game game, HostOptions options, DesktopScreenCapture capture, AudioPlayer audio,
-        Renderer renderer, SpriteTextures sprites, Groundwork groundwork, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync,
+        Renderer renderer, SpriteTextures sprites, Task artLoaded, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync,
         Task<byte[]>? iconPending)
     {
         int bakedForLoad = 0;
@@ -426,7 +399,7 @@ public static class DesktopHost
             {
                 restOfFirstScene = bakedForLoad == 0;
                 bakedForLoad = game.Scenes.LoadCount;
-                BakeScene(game, sprites, groundwork, restOfFirstScene, stats);
+                BakeScene(game, sprites, artLoaded, restOfFirstScene, stats);
             }
             sprites.UploadFinished(UploadBudgetMilliseconds);
 
@@ -442,8 +415,7 @@ public static class DesktopHost
             if (restOfFirstScene)
             {
                 restOfFirstScene = false;
-                groundwork.AfterFirstFrame();
-                AskRestOfFirstScene(game, sprites, groundwork.ArtLoaded);
+                AskRestOfFirstScene(game, sprites, artLoaded);
             }
             double seconds = clock.Elapsed.TotalSeconds;
             if (!screenshotTaken && seconds >= options.ScreenshotAfter)
@@ -464,7 +436,7 @@ public static class DesktopHost
     /// templates) and the whole library bake on the workers right after it; later scenes take the finished bakes
     /// and wait only for what is left.
     /// </summary>
-    static void BakeScene(Game game, SpriteTextures sprites, Groundwork groundwork, bool firstScene, FrameStats? stats)
+    static void BakeScene(Game game, SpriteTextures sprites, Task artLoaded, bool firstScene, FrameStats? stats)
     {
         long start = Stopwatch.GetTimestamp();
         if (firstScene)
@@ -474,8 +446,7 @@ public static class DesktopHost
         }
         else
         {
-            groundwork.ArtLoaded.Wait();
-            groundwork.WaitForWarmUp();
+            artLoaded.Wait();
             sprites.BakeScene(SceneSprites.Collect(game));
         }
         stats?.SceneBaked(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

@@ -66,8 +66,8 @@ public sealed class Renderer : IDisposable
 
     const int DiscSize = 128;
 
-    /// <summary>The disc's pixels (any thread), from <paramref name="cache"/> when it has them.</summary>
-    public static byte[] DiscPixels(BakeCache? cache = null) => SpriteBakery.BakeNow(Disc, DiscSize, DiscSize, cache);
+    /// <summary>The disc's pixels (any thread).</summary>
+    public static byte[] DiscPixels() => Disc.Rasterize(DiscSize, DiscSize);
 
     public void Draw(Game game, Letterbox lb)
     {

@@ -11,14 +11,13 @@ public static class WindowIcon
 {
     public const int Size = 64;
 
-    /// <summary>The icon as RGBA bytes, <paramref name="size"/> pixels square, the hull centred and upright
-    /// (the hull's pixels from <paramref name="cache"/> when it has them).</summary>
-    public static byte[] Pixels(int size, BakeCache? cache = null)
+    /// <summary>The icon as RGBA bytes, <paramref name="size"/> pixels square, the hull centred and upright.</summary>
+    public static byte[] Pixels(int size)
     {
         var sprite = HullArt.Wedge;
         float fit = size / MathF.Max(sprite.Width, sprite.Height);
         int w = Math.Max(1, (int)MathF.Round(sprite.Width * fit)), h = Math.Max(1, (int)MathF.Round(sprite.Height * fit));
-        var hull = SpriteBakery.BakeNow(sprite, w, h, cache);
+        var hull = sprite.Rasterize(w, h);
         var square = new byte[size * size * 4];
         int left = (size - w) / 2, top = (size - h) / 2;
         for (int y = 0; y < h; y++)

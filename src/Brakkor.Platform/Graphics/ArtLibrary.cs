@@ -41,6 +41,10 @@ public static class ArtLibrary
         return sprite;
     }
 
+    /// <summary>Loads every SVG under <see cref="Root"/> on worker threads (the files read, their root elements
+    /// understood), so that the whole library can be baked. Returns at once; the task ends when every file is loaded.</summary>
+    public static Task LoadAllInBackground() => Task.Run(LoadAll);
+
     /// <summary>Loads every SVG under <see cref="Root"/>, several files at once, and returns when all are in.</summary>
     public static void LoadAll()
     {

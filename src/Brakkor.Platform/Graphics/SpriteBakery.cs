@@ -147,31 +147,6 @@ public sealed class SpriteBakery
     /// <summary>The next finished bake, oldest first.</summary>
     public bool TryTakeFinished(out BakedPixels baked) => _finished.TryDequeue(out baked!);
 
-    /// <summary>The sprite's pixels at this size, baked here on the calling thread, read from the cache when they
-    /// are there and written to it when not: for the few pictures the host needs whole before its first frame,
-    /// besides the sprites (the window's icon, the bars' disc), which then need no SVG drawing in a warm start.</summary>
-    public static byte[] BakeNow(Sprite sprite, int width, int height, BakeCache? cache) =>
-        PixelsOf(sprite, sprite.Version, width, height, cache, out _);
-
-    static byte[] PixelsOf(Sprite sprite, int version, int width, int height, BakeCache? cache, out bool fromCache)
-    {
-        var art = sprite.Art;
-        fromCache = false;
-        if (art.Error == null && cache?.TryRead(art.Svg, width, height) is { } cached)
-        {
-            fromCache = true;
-            return cached;
-        }
-        var pixels = SvgRasterizer.TryRasterize(art, width, height, out var error);
-        if (pixels == null)
-        {
-            sprite.ReportBroken(error!, version);
-            return SvgRasterizer.Placeholder(width, height);
-        }
-        cache?.Write(art.Svg, width, height, pixels);
-        return pixels;
-    }
-
     Entry EntryOf(Sprite sprite)
     {
         if (!_entries.TryGetValue(sprite, out var entry)) _entries[sprite] = entry = new Entry();
@@ -182,8 +157,23 @@ public sealed class SpriteBakery
     {
         long start = Stopwatch.GetTimestamp();
         int version = sprite.Version;
-        var pixels = PixelsOf(sprite, version, width, height, _cache, out bool fromCache);
-        if (fromCache) Interlocked.Increment(ref _cacheHits);
+        var art = sprite.Art;
+        byte[]? pixels = null;
+        if (art.Error == null && _cache != null)
+        {
+            pixels = _cache.TryRead(art.Svg, width, height);
+            if (pixels != null) Interlocked.Increment(ref _cacheHits);
+        }
+        if (pixels == null)
+        {
+            pixels = SvgRasterizer.TryRasterize(art, width, height, out var error);
+            if (pixels == null)
+            {
+                sprite.ReportBroken(error!, version);
+                pixels = SvgRasterizer.Placeholder(width, height);
+            }
+            else _cache?.Write(art.Svg, width, height, pixels);
+        }
         lock (_entries)
         {
             var entry = EntryOf(sprite);

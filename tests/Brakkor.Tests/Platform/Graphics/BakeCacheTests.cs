@@ -42,24 +42,6 @@ public sealed class BakeCacheTests : IDisposable
         Assert.Equal(0, largerRun.CacheHits);
     }
 
-    /// <summary>The host's own pictures (the icon, the bars' disc) are baked on the spot through the same cache:
-    /// the drawn pixels, kept for the next run, where they are only read back.</summary>
-    [Fact]
-    public void A_picture_baked_on_the_spot_is_the_drawn_one_and_the_next_run_reads_it_back()
-    {
-        var cache = new BakeCache(_folder.Path);
-        var dot = Dot("#ff0000");
-        var drawn = dot.Rasterize(32, 24);
-
-        Assert.Equal(drawn, SpriteBakery.BakeNow(dot, 32, 24, cache));
-        Assert.True(File.Exists(cache.PathFor(dot.Art.Svg, 32, 24)));
-        var (again, nextRun) = BakeInANewRun(cache, Dot("#ff0000"));
-        Assert.Equal(1, nextRun.CacheHits);
-        Assert.Equal(drawn, again);
-        Assert.Equal(drawn, SpriteBakery.BakeNow(Dot("#ff0000"), 32, 24, cache));
-        Assert.Equal(drawn, SpriteBakery.BakeNow(dot, 32, 24, cache: null));
-    }
-
     [Theory]
     [InlineData("cut short")]
     [InlineData("one pixel changed")]
