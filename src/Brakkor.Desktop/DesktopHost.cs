@@ -101,12 +101,24 @@ public static class DesktopHost
     {
         var work = new TaskCompletionSource<Action>(TaskCreationOptions.RunContinuationsAsynchronously);
         s_windowWork = work;
-        var run = Task.Run(readFlagsAndRun);
+        var run = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A thread of its own rather than the pool's: starting the pool here cost the window 5-9 ms.
+        new Thread(() =>
+        {
+            try
+            {
+                run.SetResult(readFlagsAndRun());
+            }
+            catch (Exception e)
+            {
+                run.SetException(e);
+            }
+        }) { Name = "Start" }.Start();
         OpenHiddenWindow();
-        Task.WaitAny(work.Task, run);
+        Task.WaitAny(work.Task, run.Task);
         if (work.Task.IsCompleted) work.Task.Result(); // the loop; it closes the window at its end
         else CloseWindow();
-        return run.GetAwaiter().GetResult();
+        return run.Task.GetAwaiter().GetResult();
     }
 
     /// <summary>Runs <paramref name="window"/> on the thread that opened the window early, when one did, and

@@ -39,7 +39,9 @@ public static class Program
     {
         // Opening the window is most of the start and needs none of the flags, so on a usable display it
         // starts opening (hidden) on this thread at once, while a worker reads the flags and starts the game.
-        if (args.Any(IsWindowless) || !DisplayCheck.IsUsable(Environment.GetEnvironmentVariable("DISPLAY"), out _))
+        bool windowless = false;
+        foreach (var arg in args) windowless |= IsWindowless(arg); // a loop: the first query's start costs the window 3-5 ms
+        if (windowless || !DisplayCheck.IsUsable(Environment.GetEnvironmentVariable("DISPLAY"), out _))
             return BuildCommand().Parse(args).Invoke();
         return DesktopHost.OpenWindowWhile(() => BuildCommand().Parse(args).Invoke());
     }
