@@ -322,8 +322,8 @@ public static class DesktopHost
                 return 1;
             }
             log.Info($"Data folder: {dataDir}");
-            // The icon is the art library's first drawing and often still being drawn when the window is ready:
-            // the window shows without waiting for it and takes it as soon as it is drawn (30 ms of the start).
+            // The icon is the run's first SVG drawing and often still being drawn when the window is ready:
+            // the window shows without waiting for it and takes it as soon as it is drawn (10-30 ms of the start).
             var iconPending = TryApplyIcon(icon) ? null : icon;
             var opened = ShowGameWindow(saved.GetAwaiter().GetResult(), vsync);
             place = new PlaceTracker(opened);
