@@ -70,7 +70,8 @@ public static class DesktopHost
         var starting = Task.Run(() => StartGame(options, dataDir, log));
         try
         {
-            return RunWindow(starting, options, log, dataDir, artLoaded);
+            var beside = new Beside(log, dataDir);
+            return OnWindowThread(() => RunWindow(starting, beside, options, log, dataDir, artLoaded));
         }
         catch (Exception e)
         {
@@ -84,6 +85,60 @@ public static class DesktopHost
             if (Finished(starting) is { } started) started.Game.Dispose();
             else log.Dispose();
         }
+    }
+
+    /// <summary>The window opened by <see cref="OpenWindowWhile"/>, waiting for the game's side to hand it the
+    /// loop (null when the window opens in <see cref="RunWindow"/> itself).</summary>
+    static TaskCompletionSource<Action>? s_windowWork;
+
+    /// <summary>
+    /// Opens the hidden window on this thread (the process's main thread) while <paramref name="readFlagsAndRun"/>
+    /// reads the flags and starts the game on a worker; when the game is ready for its window, the loop runs
+    /// here. When the flags end the run without a window (a fault in them, help), the window is closed unseen.
+    /// Returns what <paramref name="readFlagsAndRun"/> returns.
+    /// </summary>
+    public static int OpenWindowWhile(Func<int> readFlagsAndRun)
+    {
+        var work = new TaskCompletionSource<Action>(TaskCreationOptions.RunContinuationsAsynchronously);
+        s_windowWork = work;
+        var run = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A thread of its own rather than the pool's: starting the pool here cost the window 5-9 ms.
+        new Thread(() =>
+        {
+            try
+            {
+                run.SetResult(readFlagsAndRun());
+            }
+            catch (Exception e)
+            {
+                run.SetException(e);
+            }
+        }) { Name = "Start" }.Start();
+        OpenHiddenWindow();
+        Task.WaitAny(work.Task, run.Task);
+        if (work.Task.IsCompleted) work.Task.Result(); // the loop; it closes the window at its end
+        else CloseWindow();
+        return run.Task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Runs <paramref name="window"/> on the thread that opened the window early, when one did, and
+    /// waits for it; otherwise here.</summary>
+    static int OnWindowThread(Func<int> window)
+    {
+        if (s_windowWork is not { } work) return window();
+        var done = new TaskCompletionSource<int>();
+        work.SetResult(() =>
+        {
+            try
+            {
+                done.SetResult(window());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        });
+        return done.Task.GetAwaiter().GetResult();
     }
 
     /// <summary>What a task made, once it is done, or null when it failed (its fault is reported where it was waited for).</summary>
@@ -102,8 +157,20 @@ public static class DesktopHost
     /// <summary>The settings, the store and the game, made on a worker while the window opens.</summary>
     static Started StartGame(HostOptions options, string dataDir, GameLog log)
     {
-        var settings = HostSettings.Load(dataDir, log, options.SettingOverrides());
-        var store = new SqliteStore(dataDir, log);
+        // The store and the settings are each mostly the runtime's first use of a library (SQLite, JSON), so
+        // they are made side by side.
+        var storeOpening = Task.Run(() => new SqliteStore(dataDir, log));
+        Dictionary<string, string> settings;
+        try
+        {
+            settings = HostSettings.Load(dataDir, log, options.SettingOverrides());
+        }
+        catch
+        {
+            Finished(storeOpening)?.Dispose();
+            throw;
+        }
+        var store = storeOpening.GetAwaiter().GetResult();
         try
         {
             var capture = new DesktopScreenCapture(dataDir, log);
@@ -155,12 +222,11 @@ public static class DesktopHost
     }
 
     /// <summary>Sizes and places the hidden window for the monitor (or where it was last time, when that still
-    /// fits), gives it its icon and only then shows it. Full screen comes back if the game closed in it.
+    /// fits) and only then shows it. Full screen comes back if the game closed in it.
     /// Vsync is asked for here rather than as the window opens: the setting is read while it opens.</summary>
-    static ScreenRect ShowGameWindow(WindowPlace? saved, byte[] icon, bool vsync)
+    static ScreenRect ShowGameWindow(WindowPlace? saved, bool vsync)
     {
         if (vsync) SetWindowState(ConfigFlags.VSyncHint);
-        WindowIcon.Apply(icon);
 
         var monitors = new List<ScreenRect>();
         for (int i = 0; i < GetMonitorCount(); i++) monitors.Add(MonitorRect(i));
@@ -171,6 +237,14 @@ public static class DesktopHost
         ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullScreen) ToggleBorderlessWindowed();
         return rect;
+    }
+
+    /// <summary>Gives the window its icon if its pixels are drawn (true then); never waits for them.</summary>
+    static bool TryApplyIcon(Task<byte[]> icon)
+    {
+        if (!icon.IsCompleted) return false;
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
+        return true;
     }
 
     static ScreenRect MonitorRect(int monitor)
@@ -214,24 +288,30 @@ public static class DesktopHost
         }
     }
 
-    static int RunWindow(Task<Started> starting, HostOptions options, IGameLog log, string dataDir, Task artLoaded)
+    /// <summary>What the window's side needs that none of it needs the window's thread for: the sound device,
+    /// the font's lookup, the icon's pixels, the saved place and the disc sprite, made on workers while the
+    /// window opens.</summary>
+    sealed class Beside(IGameLog log, string dataDir)
+    {
+        public readonly Task<AudioPlayer> Audio = Task.Run(() => new AudioPlayer(log));
+        public readonly Task<FontSet> Fonts = Task.Run(() => new FontSet(log));
+        public readonly Task<byte[]> Icon = Task.Run(() => WindowIcon.Pixels(WindowIcon.Size));
+        public readonly Task<WindowPlace?> Saved = Task.Run(() => WindowPlacement.Load(dataDir, log));
+        public readonly Task<byte[]> Disc = Task.Run(Renderer.DiscPixels);
+    }
+
+    static int RunWindow(Task<Started> starting, Beside beside, HostOptions options, IGameLog log, string dataDir, Task artLoaded)
     {
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Terminate);
 
-        // None of these needs the window's thread: the sound device, the font's lookup, the icon's pixels and
-        // the saved place are made on workers while the window opens.
-        var audioStarting = Task.Run(() => new AudioPlayer(log));
-        var fontsStarting = Task.Run(() => new FontSet(log));
-        var icon = Task.Run(() => WindowIcon.Pixels(WindowIcon.Size));
-        var saved = Task.Run(() => WindowPlacement.Load(dataDir, log));
-        var disc = Task.Run(Renderer.DiscPixels);
+        var (audioStarting, fontsStarting, icon, saved, disc) = (beside.Audio, beside.Fonts, beside.Icon, beside.Saved, beside.Disc);
         AudioPlayer? audio = null;
         FontSet? fonts = null;
         SpriteTextures? sprites = null;
         Renderer? renderer = null;
         PlaceTracker? place = null;
-        OpenHiddenWindow();
+        if (!IsWindowReady()) OpenHiddenWindow(); // unless it opened while the flags were read
         try
         {
             var (game, capture, vsync) = starting.GetAwaiter().GetResult();
@@ -242,7 +322,10 @@ public static class DesktopHost
                 return 1;
             }
             log.Info($"Data folder: {dataDir}");
-            var opened = ShowGameWindow(saved.GetAwaiter().GetResult(), icon.GetAwaiter().GetResult(), vsync);
+            // The icon is the run's first SVG drawing and often still being drawn when the window is ready:
+            // the window shows without waiting for it and takes it as soon as it is drawn (10-30 ms of the start).
+            var iconPending = TryApplyIcon(icon) ? null : icon;
+            var opened = ShowGameWindow(saved.GetAwaiter().GetResult(), vsync);
             place = new PlaceTracker(opened);
             log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Window {opened.Width} x {opened.Height} at {opened.X}, {opened.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", in full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
@@ -259,7 +342,7 @@ public static class DesktopHost
             renderer = new Renderer(sprites, fonts, disc.GetAwaiter().GetResult());
             using var artWatcher = WatchArt(options, log);
             var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
-            Loop(game, options, capture, audio, renderer, sprites, artLoaded, stats, log, place, vsync);
+            Loop(game, options, capture, audio, renderer, sprites, artLoaded, stats, log, place, vsync, iconPending);
             game.Shutdown();
         }
         finally
@@ -288,7 +371,8 @@ public static class DesktopHost
     }
 
     static void Loop(Game game, HostOptions options, DesktopScreenCapture capture, AudioPlayer audio,
-        Renderer renderer, SpriteTextures sprites, Task artLoaded, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync)
+        Renderer renderer, SpriteTextures sprites, Task artLoaded, FrameStats? stats, IGameLog log, PlaceTracker place, bool vsync,
+        Task<byte[]>? iconPending)
     {
         int bakedForLoad = 0;
         bool restOfFirstScene = false;
@@ -339,6 +423,7 @@ public static class DesktopHost
             long presented = Stopwatch.GetTimestamp();
 
             capture.AfterPresent();
+            if (iconPending != null && TryApplyIcon(iconPending)) iconPending = null;
             if (restOfFirstScene)
             {
                 restOfFirstScene = false;
@@ -455,13 +540,15 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
 
     bool _startTold;
 
-    /// <summary>For the run's first frame: how long after the process started it was presented.</summary>
-    string SinceStart()
+    /// <summary>For the run's first frame: how long after the process started it was presented (at
+    /// <paramref name="presented"/>, before the work that follows the present in the same frame).</summary>
+    string SinceStart(long presented)
     {
         if (_startTold) return "";
         _startTold = true;
         using var self = Process.GetCurrentProcess();
-        return string.Create(CultureInfo.InvariantCulture, $"; presented {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started");
+        var presentedAt = DateTime.Now - Stopwatch.GetElapsedTime(presented);
+        return string.Create(CultureInfo.InvariantCulture, $"; presented {(presentedAt - self.StartTime).TotalMilliseconds:0} ms after the process started");
     }
 
     /// <summary>Time spent before the coming frame baking the scene just loaded.</summary>
@@ -473,7 +560,7 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
         if (sceneFirstFrame)
         {
             log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Scene first frame: {work:0.0} ms (baking before it {_sceneBakeMs:0.0} ms); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache), late {sprites.LateBakes}{SinceStart()}"));
+                $"Scene first frame: {work:0.0} ms (baking before it {_sceneBakeMs:0.0} ms); sprites baked {sprites.Bakery.BakeCount} ({sprites.Bakery.CacheHits} from the cache), late {sprites.LateBakes}{SinceStart(presented)}"));
         }
         else if (_workCount < _work.Length)
         {

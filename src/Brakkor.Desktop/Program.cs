@@ -35,7 +35,21 @@ public sealed record HostOptions
 
 public static class Program
 {
-    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        // Opening the window is most of the start and needs none of the flags, so on a usable display it
+        // starts opening (hidden) on this thread at once, while a worker reads the flags and starts the game.
+        bool windowless = false;
+        foreach (var arg in args) windowless |= IsWindowless(arg); // a loop: the first query's start costs the window 3-5 ms
+        if (windowless || !DisplayCheck.IsUsable(Environment.GetEnvironmentVariable("DISPLAY"), out _))
+            return BuildCommand().Parse(args).Invoke();
+        return DesktopHost.OpenWindowWhile(() => BuildCommand().Parse(args).Invoke());
+    }
+
+    /// <summary>Whether <paramref name="arg"/> asks for something that never opens the window (help, the
+    /// version, the icon file).</summary>
+    static bool IsWindowless(string arg) =>
+        arg is "--help" or "-h" or "-?" or "/h" or "/?" or "--version" || arg.StartsWith("--export-icon", StringComparison.Ordinal);
 
     public static RootCommand BuildCommand()
     {

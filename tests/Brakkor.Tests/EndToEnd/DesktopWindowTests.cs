@@ -182,6 +182,42 @@ public class DesktopWindowTests
         Assert.DoesNotContain(" ERROR ", game.Output);
     }
 
+    /// <summary>The window opens while the flags are read; flags that end the run still end it with their own
+    /// line and code, on a display as without one, and the window they opened for nothing is never shown.</summary>
+    [Theory]
+    [InlineData(1, "There is no scene 99", "--scene", "99")]
+    [InlineData(1, "--set expects KEY=VALUE", "--set", "nokey")]
+    [InlineData(1, "not recognized", "--ads", "sometimes")]
+    [InlineData(0, "drag your war machine", "--help")]
+    public void On_a_display_flags_that_end_the_run_end_it_before_any_window_shows(int exitCode, string line, params string[] flags)
+    {
+        RequireTools();
+        using var data = new TempFolder();
+        using var display = new VirtualDisplay();
+        using var game = new GameProcess(display.Name, data.Path, ["--data-dir", data.Path, .. flags]);
+
+        Assert.Equal(exitCode, game.WaitForExit());
+        Assert.Contains(line, game.Output);
+        Assert.DoesNotContain("Window ", game.Output); // the line the host logs once it has shown the window
+    }
+
+    /// <summary>The icon is drawn on a worker while the window opens; the window shows without waiting for
+    /// it and takes it as soon as it is drawn.</summary>
+    [Fact]
+    public void The_shown_window_has_the_games_icon()
+    {
+        RequireTools();
+        Tools.Require("xprop", "x11-utils");
+        using var data = new TempFolder();
+        using var display = new VirtualDisplay();
+        using var game = new GameProcess(display.Name, data.Path, "--data-dir", data.Path, "--scene", "1", "--seed", "1");
+        var window = Tools.Run(display.Name, "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Brakkor$").Split('\n')[0].Trim();
+        Tools.WaitFor(() => Tools.TryRun(display.Name, "xprop", "-id", window, "_NET_WM_ICON").Output
+            .Contains($"Icon ({WindowIcon.Size} x {WindowIcon.Size})", StringComparison.Ordinal), "the window's icon", game);
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit());
+    }
+
     [Fact]
     public void Without_a_display_the_program_says_so_and_exits_with_code_2()
     {
