@@ -460,6 +460,15 @@ public sealed class Game : IDisposable
     /// <summary>Copies of <paramref name="template"/> waiting to be handed out again.</summary>
     public int ReusableCopies(Template template) => _copies.FreeCount(template);
 
+    /// <summary>
+    /// Builds copies of a reusable template ahead, at a scene's load (before its first frame), until
+    /// <paramref name="count"/> of them wait to be handed out, each with the physics spares it will take (its
+    /// library bodies, shapes and records), so a crowd that reaches a new peak in play builds nothing. A copy
+    /// built ahead is handed out exactly as a new one (<see cref="SceneObject.Uses"/> 0); none is kept across
+    /// a load. Returns how many were built.
+    /// </summary>
+    public int PrepareCopies(Template template, int count) => _copies.BuildAhead(template, count, Physics.SpareFor);
+
     /// <summary>Frame step 8: every object not kept alive goes, then the new scene is built and woken.</summary>
     internal void ReplaceScene(SceneDefinition scene)
     {
