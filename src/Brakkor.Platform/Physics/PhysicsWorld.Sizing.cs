@@ -115,8 +115,11 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Makes the spares that one more copy of <paramref name="obj"/>'s hierarchy will take when it enters the
     /// world (for a copy built ahead and kept aside): a parked library body for each of its bodies and still
-    /// colliders, a shape of each collider's kind and size, and the adapter's records and links.
+    /// colliders, a shape of each collider's kind and size, and the adapter's records and links. Spares left
+    /// by the scene before (parked as its objects went) count: only what the copies built ahead since the last
+    /// load need beyond them is made, so loading battle after battle makes no more.
     /// </summary>
+    /// <remarks>Call <see cref="BeginSparing"/> first, so the scene's own queued bodies have taken theirs.</remarks>
     internal void SpareFor(SceneObject obj)
     {
         bool linked = false;
@@ -127,24 +130,60 @@ public sealed partial class PhysicsWorld
             {
                 case Body body:
                     _mostShapes = Math.Max(_mostShapes, CollidersOf(body, obj));
-                    ParkBody(NewBody(still: false), still: false);
-                    _spareBodyStates.Push(new BodyState(this, body, serial: -1, depth: 0));
+                    if (++_spared.Bodies > _spareBodies.Count) ParkBody(NewBody(still: false), still: false);
+                    if (++_spared.BodyStates > _spareBodyStates.Count) _spareBodyStates.Push(new BodyState(this, body, serial: -1, depth: 0));
                     linked = true;
                     break;
                 case Collider collider:
-                    if (collider.AttachedBody == null) ParkBody(NewBody(still: true), still: true);
+                    if (collider.AttachedBody == null && ++_spared.Still > _spareStill.Count) ParkBody(NewBody(still: true), still: true);
                     var size = SizeOf(collider, obj.LossyScale, out _);
-                    var shape = new ColliderShape(Primitive(size));
-                    _shapeSizes[shape] = size;
-                    SpareShapes(size).Push(shape);
-                    _spareColliderStates.Push(new ColliderState(this, collider, serial: -1));
+                    int shapes = _spared.Shapes[size] = _spared.Shapes.GetValueOrDefault(size) + 1;
+                    if (shapes > SpareShapes(size).Count + RestingShapes(size))
+                    {
+                        var shape = new ColliderShape(Primitive(size));
+                        _shapeSizes[shape] = size;
+                        SpareShapes(size).Push(shape);
+                    }
+                    if (++_spared.ColliderStates > _spareColliderStates.Count) _spareColliderStates.Push(new ColliderState(this, collider, serial: -1));
                     linked = true;
                     break;
             }
         }
-        if (linked) _spareLinks.Push(new ObjectLink(this));
+        if (linked && ++_spared.Links > _spareLinks.Count) _spareLinks.Push(new ObjectLink(this));
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) SpareFor(children[i]);
+    }
+
+    /// <summary>Works off what the scene queued, so its own bodies have taken their spares before copies are
+    /// spared for.</summary>
+    internal void BeginSparing() => Sync();
+
+    /// <summary>A scene was replaced: its copies built ahead are gone, and with them what they were spared.</summary>
+    internal void ForgetSpared() => _spared = new Spared();
+
+    /// <summary>What the copies built ahead since the last load were spared.</summary>
+    sealed class Spared
+    {
+        public int Bodies, Still, BodyStates, ColliderStates, Links;
+        public readonly Dictionary<ShapeSize, int> Shapes = new();
+        /// <summary>Shapes resting after the last scene, by size (counted once, at the first sparing).</summary>
+        public Dictionary<ShapeSize, int>? Resting;
+    }
+
+    Spared _spared = new();
+
+    int RestingShapes(ShapeSize size)
+    {
+        if (_spared.Resting == null)
+        {
+            _spared.Resting = new Dictionary<ShapeSize, int>();
+            foreach (var (shape, _) in _restingShapes)
+            {
+                var s = _shapeSizes[shape];
+                _spared.Resting[s] = _spared.Resting.GetValueOrDefault(s) + 1;
+            }
+        }
+        return _spared.Resting.GetValueOrDefault(size);
     }
 
     /// <summary>Colliders in <paramref name="obj"/>'s hierarchy that make up <paramref name="body"/>.</summary>

@@ -69,6 +69,17 @@ internal sealed class CopyPool
         return stack;
     }
 
+    /// <summary>Copies of every template ready to be handed out.</summary>
+    public int FreeTotal
+    {
+        get
+        {
+            int total = 0;
+            foreach (var stack in _free.Values) total += stack.Count;
+            return total;
+        }
+    }
+
     /// <summary>Copies that left the scene and wait for the next squeeze.</summary>
     public int Waiting => _removed.Count;
 

@@ -92,6 +92,18 @@ public sealed class RoutineRunner
         };
     }
 
+    /// <summary>Makes records ahead (at a load) until there are enough for this many routines and delayed
+    /// calls at once, so that a crowd at a new peak makes none.</summary>
+    internal void Reserve(int routines, int calls)
+    {
+        _routines.EnsureCapacity(routines);
+        _spareRoutines.EnsureCapacity(routines);
+        for (int i = _routines.Count + _spareRoutines.Count; i < routines; i++) _spareRoutines.Push(new RoutineRecord());
+        _calls.EnsureCapacity(calls);
+        _spareCalls.EnsureCapacity(calls);
+        for (int i = _calls.Count + _spareCalls.Count; i < calls; i++) _spareCalls.Push(new DelayedCall());
+    }
+
     public int RunningCount
     {
         get
