@@ -122,6 +122,7 @@ public sealed partial class PhysicsWorld
     /// <remarks>Call <see cref="BeginSparing"/> first, so the scene's own queued bodies have taken theirs.</remarks>
     internal void SpareFor(SceneObject obj)
     {
+        if (!SparesAhead) return;
         bool linked = false;
         var parts = obj.Parts;
         for (int i = 0; i < parts.Count; i++)
@@ -153,6 +154,15 @@ public sealed partial class PhysicsWorld
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) SpareFor(children[i]);
     }
+
+    /// <summary>
+    /// Whether <see cref="SpareFor"/> makes spares (for tests). The library numbers its shapes and bodies as they
+    /// are made and takes the lower-numbered body of a pair as its first, so a spare made ahead, numbered before
+    /// bodies made later, changes the last bits of a contact's response (as a spare left by an earlier scene
+    /// does): the same battle then plays the same to a hair at first and, crowded, drifts apart in time.
+    /// Everything else sized ahead changes nothing at all.
+    /// </summary>
+    internal bool SparesAhead { get; set; } = true;
 
     /// <summary>Works off what the scene queued, so its own bodies have taken their spares before copies are
     /// spared for.</summary>

@@ -19,5 +19,7 @@ public sealed class sizeAhead : Part
     {
         for (int i = 0; i < templates.Length; i++) Game.PrepareCopies(templates[i], counts[i]);
         Physics.SizeAhead(touchingAtOnce);
+        // Nothing of it stays in the scene.
+        Destroy(Owner);
     }
 }
