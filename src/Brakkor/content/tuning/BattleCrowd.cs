@@ -12,8 +12,9 @@ namespace Brakkor.Content;
 /// </summary>
 public static class BattleCrowd
 {
-    /// <summary>Enemies of one kind alive at once at most, short of the level's whole count.</summary>
-    const int OfOneKind = 3;
+    /// <summary>Copies of each kind the level draws from: later levels draw from many kinds, few of each at
+    /// once, and building a copy of every kind for each enemy of the level cost the load of level 24 6-15 ms.</summary>
+    const int OfOneKind = 1;
     /// <summary>Deaths whose coins are still about at once (a coin lives 1.6 s).</summary>
     const int DeathsAtOnce = 3;
     /// <summary>Bursts of one enemy in flight at once (a shot lives 4 s, longer than most cool-downs).</summary>
