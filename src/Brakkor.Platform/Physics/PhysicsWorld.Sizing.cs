@@ -72,6 +72,7 @@ public sealed partial class PhysicsWorld
         TreeFreeNodes(_world.DynamicTree).EnsureCapacity(2 * bodies);
 
         _arbiterScratch.EnsureCapacity(_groupSize);
+        _restingShapes.EnsureCapacity(bodies);
         if (_events.Length < pairs) Array.Resize(ref _events, (int)BitOperations.RoundUpToPowerOf2((uint)pairs));
         _touchingNow.EnsureCapacity(pairs);
         _touchingBefore.EnsureCapacity(pairs);

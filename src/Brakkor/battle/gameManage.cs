@@ -54,6 +54,7 @@ public sealed class gameManage : Part
         if (levelText != null) levelText.Value = "level " + Digits(level);
         coinCount = Store.GetInt(Prefs.Coin);
         _totals = TotalTexts.From(coinCount);
+        MakeCountUpTexts();
         if (coinText != null) coinText.Value = _totals.Of(coinCount);
         previousCoin = coinCount;
     }
@@ -219,6 +220,20 @@ public sealed class gameManage : Part
     static string Digits(int n) =>
         (uint)n < (uint)NumberTexts.Length ? NumberTexts[n] ??= n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Far more coins than a battle credits: a level's enemies drop a few hundred.</summary>
+    const int NumbersAhead = 8192;
+
+    static volatile bool s_countUpTextsMade;
+
+    /// <summary>The count-up's texts (the coins earned, from 0), made once, as the first battle starts: a
+    /// completion then shows its count-up without making any.</summary>
+    static void MakeCountUpTexts()
+    {
+        if (s_countUpTextsMade) return;
+        for (int n = 0; n < NumbersAhead; n++) Digits(n);
+        s_countUpTextsMade = true;
+    }
+
     TotalTexts? _totals;
 
     /// <summary>The coin totals a battle can reach, made as it starts (from the total it starts with), so that
@@ -226,8 +241,7 @@ public sealed class gameManage : Part
     /// battles of a process and made again only once a battle starts past the first half of them.</summary>
     sealed class TotalTexts
     {
-        /// <summary>Far more than a battle credits: a level's enemies drop a few hundred coins.</summary>
-        const int Ahead = 8192;
+        const int Ahead = NumbersAhead;
 
         static TotalTexts? s_made;
 
