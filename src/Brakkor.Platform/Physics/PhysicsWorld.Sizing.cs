@@ -18,12 +18,13 @@ namespace Brakkor.Platform.Physics;
 /// contact set and a list of touching bodies on every body, its pairs in a sharded dictionary and a pool of
 /// them. Islands go back to the pool and come out again for other groups, so over ten minutes of a crowded
 /// battle nearly every island's set grew in turn (three quarters of what the battle still allocated). There is
-/// no public way to size them, so they are reached through the runtime's accessors for private fields (the
-/// pairs' dictionary, of a type that is not public, by reflection); a library that renamed a field fails the
-/// physics tests at once.</para>
-/// <para>Nothing here changes what the simulation does: a collection's capacity changes neither its order nor
-/// its contents, an island or a contact pair from the pool is the same as a new one, and a spare body is
-/// parked the way a body that left is (still, shapeless, out of every pair).</para>
+/// no public way to size them, so they are reached through the runtime's accessors for private fields (those
+/// of a type that is not public by reflection, once a sizing); a library that renamed a field fails the physics
+/// tests at once.</para>
+/// <para>A collection's capacity changes neither its order nor its contents, and an island or a contact pair
+/// from the pool is the same as a new one, so the sizing changes nothing the simulation does. A spare body is
+/// parked the way a body that left is (still, shapeless, out of every pair); a spare shape's number is the one
+/// difference (see <see cref="SparesAhead"/>).</para>
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
@@ -157,10 +158,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Whether <see cref="SpareFor"/> makes spares (for tests). The library numbers its shapes and bodies as they
-    /// are made and takes the lower-numbered body of a pair as its first, so a spare made ahead, numbered before
-    /// bodies made later, changes the last bits of a contact's response (as a spare left by an earlier scene
-    /// does): the same battle then plays the same to a hair at first and, crowded, drifts apart in time.
+    /// Whether <see cref="SpareFor"/> makes spares (for tests). The library numbers its shapes as they are made
+    /// and orders the two shapes of a pair by those numbers, so a spare made ahead, numbered before shapes made
+    /// later, changes the last bits of a contact's response (as a spare left by an earlier scene does): the same
+    /// battle then plays the same to a hair at first and, crowded, drifts apart in time.
     /// Everything else sized ahead changes nothing at all.
     /// </summary>
     internal bool SparesAhead { get; set; } = true;
