@@ -70,7 +70,11 @@ public sealed partial class PhysicsWorld
         DispatchArbiters(_world).EnsureCapacity(_groupSize);
         // Pairs sorted for the solver, and the pairs made and broken in one step.
         foreach (var name in PairLists) Grow(typeof(World).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(_world)!, pairs);
-        TreeFreeNodes(_world.DynamicTree).EnsureCapacity(2 * bodies);
+        // The broad phase's tree: a leaf for every shape the adapter has made, and as many branches.
+        int nodes = 2 * (_shapeSizes.Count + IslandsToSpare);
+        ref var treeNodes = ref TreeNodes(_world.DynamicTree);
+        if (treeNodes.Length < nodes) Array.Resize(ref treeNodes, (int)BitOperations.RoundUpToPowerOf2((uint)nodes));
+        TreeFreeNodes(_world.DynamicTree).EnsureCapacity(nodes);
 
         _arbiterScratch.EnsureCapacity(_groupSize);
         _restingShapes.EnsureCapacity(bodies);
@@ -237,6 +241,9 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
     static extern ref List<Arbiter> DispatchArbiters(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
+    static extern ref DynamicTree.Node[] TreeNodes(DynamicTree tree);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
     static extern ref Stack<int> TreeFreeNodes(DynamicTree tree);
