@@ -471,8 +471,9 @@ public sealed class Game : IDisposable
     {
         Physics.BeginSparing();
         int built = _copies.BuildAhead(template, count, Physics.SpareFor);
-        // Each copy that may come alive may run a routine and wait on a delayed call.
+        // Each copy that may come alive may run a routine and wait on a delayed call, and may go in one frame.
         Routines.Reserve(_copies.FreeTotal, _copies.FreeTotal);
+        _removeQueue.EnsureCapacity(_copies.FreeTotal);
         return built;
     }
 

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Brakkor.Platform.Scenes;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 
 namespace Brakkor.Platform.Physics;
@@ -75,6 +76,11 @@ public sealed partial class PhysicsWorld
         ref var treeNodes = ref TreeNodes(_world.DynamicTree);
         if (treeNodes.Length < nodes) Array.Resize(ref treeNodes, (int)BitOperations.RoundUpToPowerOf2((uint)nodes));
         TreeFreeNodes(_world.DynamicTree).EnsureCapacity(nodes);
+        Grow(TreeProxies(_world.DynamicTree), nodes / 2);
+        Grow(WorldIslands(_world), allIslands);
+        Grow(WorldBodies(_world), bodies + IslandsToSpare);
+        _retiredBodies.EnsureCapacity(bodies);
+        _retiredColliders.EnsureCapacity(bodies);
 
         _arbiterScratch.EnsureCapacity(_groupSize);
         _restingShapes.EnsureCapacity(bodies);
@@ -111,6 +117,17 @@ public sealed partial class PhysicsWorld
     static readonly Type IslandHelperType = typeof(Island).Assembly.GetType("Jitter2.Collision.IslandHelper", throwOnError: true)!;
     static readonly string[] PairLists = { "sortedContacts", "deferredArbiters", "brokenArbiters" };
     static readonly string[] IslandSearches = { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" };
+
+    /// <summary>Grows one of the library's partitioned sets (it has no way of its own: at a sizing, its array is
+    /// made larger by reflection, as it makes it larger itself when it fills).</summary>
+    static void Grow<T>(PartitionedSet<T> set, int capacity) where T : class, IPartitionedSetIndex
+    {
+        if (set.Capacity >= capacity) return;
+        var elements = typeof(PartitionedSet<T>).GetField("elements", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        var array = (T[])elements.GetValue(set)!;
+        Array.Resize(ref array, (int)BitOperations.RoundUpToPowerOf2((uint)capacity));
+        elements.SetValue(set, array);
+    }
 
     /// <summary>Grows a library collection whose type is not public, by its own EnsureCapacity (at a sizing:
     /// by reflection).</summary>
@@ -244,6 +261,15 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
     static extern ref DynamicTree.Node[] TreeNodes(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
+    static extern ref PartitionedSet<IDynamicTreeProxy> TreeProxies(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")]
+    static extern ref PartitionedSet<Island> WorldIslands(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "bodies")]
+    static extern ref PartitionedSet<RigidBody> WorldBodies(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
     static extern ref Stack<int> TreeFreeNodes(DynamicTree tree);
