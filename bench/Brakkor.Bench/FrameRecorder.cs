@@ -60,6 +60,8 @@ public sealed class FrameRecorder
             maxBytes = Math.Max(maxBytes, _bytes[i]);
         }
         Array.Sort(ms);
+        var periods = new long[(Count + PeriodFrames - 1) / PeriodFrames];
+        for (int i = 0; i < Count; i++) periods[i / PeriodFrames] += _bytes[i];
         return new FrameSummary(
             Frames: Count,
             WindowSeconds: Stopwatch.GetElapsedTime(_windowStart, _windowEnd).TotalSeconds,
@@ -75,8 +77,12 @@ public sealed class FrameRecorder
             Gen2: _gcAtEnd[2] - _gcAtStart[2],
             GcPauseMs: (_pauseAtEnd - _pauseAtStart).TotalMilliseconds,
             Over16_7: ms.Count(m => m > 16.7),
-            Over25: ms.Count(m => m > 25));
+            Over25: ms.Count(m => m > 25),
+            PeriodBytes: periods);
     }
+
+    /// <summary>Frames in one period of the bytes-per-period line: 30 s of 1/60 s frames.</summary>
+    public const int PeriodFrames = 1800;
 
     /// <summary>Nearest-rank percentile of sorted values.</summary>
     static double Percentile(double[] sorted, double p)
@@ -90,10 +96,13 @@ public sealed class FrameRecorder
 /// <summary>What one measured window came to. Garbage collection counts are for the whole process; a
 /// collection of generation 1 or 2 also collects generation 0, so <see cref="Gen0"/> is the total.
 /// <see cref="Over16_7"/> and <see cref="Over25"/> count frames longer than a 60 fps frame and than one
-/// and a half of them (a frame the screen shows twice).</summary>
+/// and a half of them (a frame the screen shows twice). <see cref="PeriodBytes"/> are the bytes allocated in each
+/// 30 s of frames (<see cref="FrameRecorder.PeriodFrames"/>), in order: a pool still growing shows as bytes in the
+/// later periods.</summary>
 public sealed record FrameSummary(
     int Frames, double WindowSeconds, double MedianMs, double P99Ms, double MaxMs, double MeanMs,
-    double MeanBytes, long MaxBytes, long TotalBytes, int Gen0, int Gen1, int Gen2, double GcPauseMs, int Over16_7, int Over25)
+    double MeanBytes, long MaxBytes, long TotalBytes, int Gen0, int Gen1, int Gen2, double GcPauseMs, int Over16_7, int Over25,
+    long[] PeriodBytes)
 {
     public int Collections => Gen0;
     public double Fps => WindowSeconds > 0 ? Frames / WindowSeconds : 0;

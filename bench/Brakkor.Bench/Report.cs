@@ -25,6 +25,7 @@ public sealed class Report
         Header();
         Row("game frame (Game.Frame)", h.Game);
         Row("scenario's spawning between frames", h.Scenario);
+        Periods(h.Game);
         Line("");
         Line("2. Bare physics loop, same load, no engine layer, in alternate five-second turns of the same window (GC columns: the whole window)");
         Header();
@@ -91,8 +92,13 @@ public sealed class Report
         Header();
         Row("game frame (Game.Frame)", h.Game);
         Row("scenario's spawning between frames", h.Scenario);
+        Periods(h.Game);
         Line($"  scenario's interventions in the window: {h.Interventions}");
     }
+
+    /// <summary>The game frame's bytes in each 30 s of the window.</summary>
+    void Periods(FrameSummary s) =>
+        Line($"  game frame's bytes in each 30 s of the window: {string.Join(" ", s.PeriodBytes)}");
 
     /// <summary>How the game's frame and the bare loop's grow with the load.</summary>
     public void Curve(IReadOnlyList<HeadlessResult> runs)

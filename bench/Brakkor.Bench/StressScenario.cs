@@ -133,6 +133,7 @@ public sealed class StressScenario
         _manager.enemyCount = int.MaxValue;
         _coinTemplate = _game.Resources.LoadTemplate(ResourcePaths.Coin)!;
         _hitTemplate = _game.Resources.LoadTemplate(ResourcePaths.FxHit)!;
+        SizeAhead();
 
         for (int i = 0; i < EnemyCount; i++)
         {
@@ -150,6 +151,28 @@ public sealed class StressScenario
         // came and went in waves (eight coins a frame for 38 frames, then none for 58).
         for (int k = 0; k < CoinCount; k++) ShortenLife(SpawnCoin(), (k + 1f) / CoinCount);
         for (int k = 0; k < ProjectileAim; k++) ShortenLife(FireShot(), (k + 1f) / ProjectileAim);
+    }
+
+    /// <summary>
+    /// Sizes the game ahead for this crowd, as a battle sizes itself for its level at its load: copies of
+    /// everything the crowd makes, with their physics spares, and the physics library's collections. The
+    /// counts are the crowd's own with a margin over the most of each seen at once in 12 minutes at 1x
+    /// (coins 353, an enemy kind 3, target points 42, shots of one kind 73, hit effects 24, muzzle flashes
+    /// 10, death bursts 2).
+    /// </summary>
+    void SizeAhead()
+    {
+        int kinds = _enemyTemplates.Length;
+        foreach (var t in _enemyTemplates) _game.PrepareCopies(t, (EnemyCount + kinds - 1) / kinds + 2);
+        _game.PrepareCopies(_game.Resources.LoadTemplate(ResourcePaths.TargetPoint)!, EnemyCount + 8);
+        _game.PrepareCopies(_coinTemplate, CoinCount * 5 / 4 + 16);
+        foreach (var t in _shotTemplates) _game.PrepareCopies(t, ProjectileAim * 3 / 4 + 8);
+        _game.PrepareCopies(_hitTemplate, 32 * Scale);
+        _game.PrepareCopies(_game.Resources.LoadTemplate(ResourcePaths.FxFire)!, 16 * Scale);
+        _game.PrepareCopies(_game.Resources.LoadTemplate(ResourcePaths.FxDie)!, 4 * Scale);
+        // The largest group of bodies touching at once: every enemy round the ship and its weapon, with the
+        // coins they are picking up.
+        _game.Physics.SizeAhead(EnemyCount + CoinCount / 10 + 2);
     }
 
     static void ShortenLife(SceneObject o, float share) => o.Get<existTime>()!.eTime *= share;

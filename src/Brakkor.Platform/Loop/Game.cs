@@ -460,6 +460,23 @@ public sealed class Game : IDisposable
     /// <summary>Copies of <paramref name="template"/> waiting to be handed out again.</summary>
     public int ReusableCopies(Template template) => _copies.FreeCount(template);
 
+    /// <summary>
+    /// Builds copies of a reusable template ahead, at a scene's load (before its first frame), until
+    /// <paramref name="count"/> of them wait to be handed out, each with the physics spares it will take (its
+    /// library bodies, shapes and records) and the records of a routine and a delayed call it may run, so a
+    /// crowd that reaches a new peak in play builds nothing. A copy built ahead is handed out exactly as a new
+    /// one (<see cref="SceneObject.Uses"/> 0); none is kept across a load. Returns how many were built.
+    /// </summary>
+    public int PrepareCopies(Template template, int count)
+    {
+        Physics.BeginSparing();
+        int built = _copies.BuildAhead(template, count, Physics.SpareFor);
+        // Each copy that may come alive may run a routine and wait on a delayed call, and may go in one frame.
+        Routines.Reserve(_copies.FreeTotal, _copies.FreeTotal);
+        _removeQueue.EnsureCapacity(_copies.FreeTotal);
+        return built;
+    }
+
     /// <summary>Frame step 8: every object not kept alive goes, then the new scene is built and woken.</summary>
     internal void ReplaceScene(SceneDefinition scene)
     {
@@ -471,6 +488,7 @@ public sealed class Game : IDisposable
         _removeQueue.Clear();
         Compact();
         _copies.Clear();
+        Physics.ForgetSpared();
 
         var builder = new SceneBuilder(this);
         scene.Build(builder);

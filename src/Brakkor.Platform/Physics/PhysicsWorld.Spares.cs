@@ -78,8 +78,14 @@ public sealed partial class PhysicsWorld
             rigid.SetActivationState(true);
             return rigid;
         }
-        rigid = _world.CreateRigidBody();
+        return NewBody(still);
+    }
+
+    RigidBody NewBody(bool still)
+    {
+        var rigid = _world.CreateRigidBody();
         if (!still) rigid.BeginCollide += _onBeginCollide;
+        SizeBody(rigid);
         return rigid;
     }
 
@@ -137,12 +143,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var size = _shapeSizes[shape];
-            if (!_spareShapes.TryGetValue(size, out var spares))
-            {
-                spares = new Stack<ColliderShape>();
-                _spareShapes[size] = spares;
-            }
-            spares.Push(shape);
+            SpareShapes(size).Push(shape);
         }
         _restingShapes.RemoveRange(kept, _restingShapes.Count - kept);
     }

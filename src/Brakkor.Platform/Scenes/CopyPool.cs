@@ -27,13 +27,57 @@ internal sealed class CopyPool
         if (template.Reusable && _free.TryGetValue(template, out var stack) && stack.Count > 0)
         {
             var root = stack.Pop();
-            root.Copy!.Restore();
-            root.Uses++;
+            var record = root.Copy!;
+            // A copy built ahead is handed out for the first time, as it was built.
+            if (record.BuiltAhead) record.BuiltAhead = false;
+            else
+            {
+                record.Restore();
+                root.Uses++;
+            }
             return root;
         }
         var built = template.Build();
         if (template.Reusable) built.Copy = new CopyRecord(template, built);
         return built;
+    }
+
+    /// <summary>Builds copies of a reusable template ahead (at a scene's load) until <paramref name="count"/>
+    /// are free; <paramref name="built"/> is told of each new one. Returns how many were built.</summary>
+    public int BuildAhead(Template template, int count, Action<SceneObject> built)
+    {
+        if (!template.Reusable) throw new ArgumentException($"{template} is not reusable: its copies are never kept.", nameof(template));
+        var stack = FreeStack(template);
+        int made = 0;
+        for (; stack.Count < count; made++)
+        {
+            var root = template.Build();
+            root.Copy = new CopyRecord(template, root) { BuiltAhead = true };
+            built(root);
+            stack.Push(root);
+        }
+        return made;
+    }
+
+    Stack<SceneObject> FreeStack(Template template)
+    {
+        if (!_free.TryGetValue(template, out var stack))
+        {
+            stack = new Stack<SceneObject>();
+            _free[template] = stack;
+        }
+        return stack;
+    }
+
+    /// <summary>Copies of every template ready to be handed out.</summary>
+    public int FreeTotal
+    {
+        get
+        {
+            int total = 0;
+            foreach (var stack in _free.Values) total += stack.Count;
+            return total;
+        }
     }
 
     /// <summary>Copies that left the scene and wait for the next squeeze.</summary>
@@ -53,12 +97,7 @@ internal sealed class CopyPool
             var root = _removed[i];
             var record = root.Copy!;
             if (!record.StillAsBuilt()) { root.Copy = null; continue; }
-            if (!_free.TryGetValue(record.Template, out var stack))
-            {
-                stack = new Stack<SceneObject>();
-                _free[record.Template] = stack;
-            }
-            stack.Push(root);
+            FreeStack(record.Template).Push(root);
         }
         _removed.Clear();
     }
@@ -88,6 +127,9 @@ internal sealed class CopyRecord
     }
 
     public Template Template { get; }
+
+    /// <summary>Built ahead and not yet handed out: it is still exactly as built.</summary>
+    public bool BuiltAhead { get; set; }
 
     static void Record(SceneObject obj, List<ObjectState> list)
     {

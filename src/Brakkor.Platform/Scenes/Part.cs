@@ -105,7 +105,7 @@ public abstract class Part
     public void StopRoutine(Routine routine) => Game.Routines.Stop(routine);
 
     /// <summary>Calls one of this part's own operations after <paramref name="delay"/> seconds of game time.</summary>
-    public void CallLater(Action operation, float delay) => Game.Routines.CallLater(this, operation, operation.Method.Name, delay);
+    public void CallLater(Action operation, float delay) => Game.Routines.CallLater(this, operation, null, delay);
 
     /// <summary>Calls the parameterless operation of this part named <paramref name="operationName"/>
     /// after <paramref name="delay"/> seconds of game time.</summary>

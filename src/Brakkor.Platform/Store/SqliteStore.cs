@@ -53,13 +53,17 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
     private readonly object _lock = new();
     private readonly IGameLog _log;
 
-    // int for integers, string for text, anything else (long, double, byte[], DBNull from a hand-edited
-    // file) for a value no reader can use. GetInt also reads integers held as text.
-    private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    // An integer, a text, or anything else (long, double, byte[], DBNull from a hand-edited file) for a value
+    // no reader can use. GetInt also reads integers held as text.
+    private readonly Dictionary<string, Saved> _cache = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedUnreadable = new(StringComparer.Ordinal);
 
     // Writes made but not yet in the file, oldest first; a null key stands for "delete every key".
-    private readonly List<(string? Key, object? Value)> _pending = [];
+    private readonly List<(string? Key, Saved Value)> _pending = [];
+
+    /// <summary>A saved value: the integer <see cref="Number"/> when <see cref="Other"/> is null, else the text or
+    /// the unusable value in <see cref="Other"/>. Integers are kept unboxed, so saving one makes no garbage.</summary>
+    private readonly record struct Saved(int Number, object? Other);
     private long _retryAt;
     private bool _lockReported;
 
@@ -104,13 +108,15 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
     {
         lock (_lock)
         {
-            if (!_cache.TryGetValue(key, out object? value))
+            if (!_cache.TryGetValue(key, out Saved value))
                 return fallback;
-            if (value is int number || value is string text && TryReadInteger(text, out number))
+            if (value.Other == null)
+                return value.Number;
+            if (value.Other is string text && TryReadInteger(text, out int number))
                 return number;
             // Said once per key, not at every read: a screen may read it again each time it shows.
             if (_reportedUnreadable.Add(key))
-                _log.Error($"Saved value '{key}' in {FilePath} is not an integer ({Show(value)}); it reads as {fallback}.");
+                _log.Error($"Saved value '{key}' in {FilePath} is not an integer ({Show(value.Other)}); it reads as {fallback}.");
             return fallback;
         }
     }
@@ -118,7 +124,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
     public string GetString(string key, string fallback = "")
     {
         lock (_lock)
-            return _cache.TryGetValue(key, out object? value) && value is string text ? text : fallback;
+            return _cache.TryGetValue(key, out Saved value) && value.Other is string text ? text : fallback;
     }
 
     public bool HasKey(string key)
@@ -127,9 +133,9 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
             return _cache.ContainsKey(key);
     }
 
-    public void SetInt(string key, int value) => Write(key, value);
+    public void SetInt(string key, int value) => Write(key, new Saved(value, null));
 
-    public void SetString(string key, string value) => Write(key, value);
+    public void SetString(string key, string value) => Write(key, new Saved(0, value));
 
     public void DeleteAll()
     {
@@ -137,7 +143,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         {
             _cache.Clear();
             _reportedUnreadable.Clear();
-            _pending.Add((null, null));
+            _pending.Add((null, default));
             FlushIfDue(force: _pending.Count == 1);
         }
     }
@@ -172,7 +178,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         }
     }
 
-    private void Write(string key, object value)
+    private void Write(string key, Saved value)
     {
         lock (_lock)
         {
@@ -211,7 +217,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         {
             foreach (var (key, value) in _pending)
             {
-                rc = key == null ? Step(_deleteAll!) : Upsert(key, value!);
+                rc = key == null ? Step(_deleteAll!) : Upsert(key, value);
                 if (rc != SqliteDone)
                     break;
             }
@@ -245,13 +251,13 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         _pending.Clear();
     }
 
-    private int Upsert(string key, object value)
+    private int Upsert(string key, Saved value)
     {
         raw.sqlite3_bind_text(_upsert!, 1, key);
-        if (value is int number)
-            raw.sqlite3_bind_int(_upsert!, 2, number);
+        if (value.Other == null)
+            raw.sqlite3_bind_int(_upsert!, 2, value.Number);
         else
-            raw.sqlite3_bind_text(_upsert!, 2, (string)value);
+            raw.sqlite3_bind_text(_upsert!, 2, (string)value.Other);
         return Step(_upsert!);
     }
 
@@ -271,7 +277,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
     }
 
     /// <summary>The keys of some writes, for the log: "'coin', 'level'" ("every key cleared" for a DeleteAll).</summary>
-    private static string Describe(List<(string? Key, object? Value)> writes) =>
+    private static string Describe(List<(string? Key, Saved Value)> writes) =>
         string.Join(", ", writes.Select(w => w.Key == null ? "every key cleared" : $"'{w.Key}'").Distinct());
 
     // ---- opening -----------------------------------------------------------------------------
@@ -420,10 +426,10 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
             object value = reader.GetValue(1);
             _cache[reader.GetString(0)] = value switch
             {
-                long number when number is >= int.MinValue and <= int.MaxValue => (int)number,
+                long number when number is >= int.MinValue and <= int.MaxValue => new Saved((int)number, null),
                 // A REAL column (or a hand edit) turns integers into real numbers: 5000.0 is still 5000.
-                double real when IsWholeInt(real) => (int)real,
-                _ => value,
+                double real when IsWholeInt(real) => new Saved((int)real, null),
+                _ => new Saved(0, value),
             };
         }
     }

@@ -59,7 +59,11 @@ public sealed class RoutineRunner
     {
         public Part Owner = null!;
         public Action Operation = null!;
-        public string Name = "";
+        /// <summary>The name it was asked for by, or null for the operation's own method name, looked up only
+        /// when asked (a delegate's method is found by reflection, which allocates the first time).</summary>
+        public string? GivenName;
+
+        public string Name => GivenName ?? Operation.Method.Name;
         public double Due;
         public long ScheduledFrame;
         public bool Done;
@@ -86,6 +90,18 @@ public sealed class RoutineRunner
             _spareCalls.Push(c);
             return true;
         };
+    }
+
+    /// <summary>Makes records ahead (at a load) until there are enough for this many routines and delayed
+    /// calls at once, so that a crowd at a new peak makes none.</summary>
+    internal void Reserve(int routines, int calls)
+    {
+        _routines.EnsureCapacity(routines);
+        _spareRoutines.EnsureCapacity(routines);
+        for (int i = _routines.Count + _spareRoutines.Count; i < routines; i++) _spareRoutines.Push(new RoutineRecord());
+        _calls.EnsureCapacity(calls);
+        _spareCalls.EnsureCapacity(calls);
+        for (int i = _calls.Count + _spareCalls.Count; i < calls; i++) _spareCalls.Push(new DelayedCall());
     }
 
     public int RunningCount
@@ -117,12 +133,12 @@ public sealed class RoutineRunner
 
     internal void Stop(Routine r) => r.Stop();
 
-    internal void CallLater(Part owner, Action op, string name, float delay)
+    internal void CallLater(Part owner, Action op, string? name, float delay)
     {
         if (!_spareCalls.TryPop(out var c)) c = new DelayedCall();
         c.Owner = owner;
         c.Operation = op;
-        c.Name = name;
+        c.GivenName = name;
         c.Due = _time.NowPrecise + delay;
         c.ScheduledFrame = _time.FrameCount;
         c.Done = false;

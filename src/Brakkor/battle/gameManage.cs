@@ -53,7 +53,9 @@ public sealed class gameManage : Part
         int level = Prefs.LevelFromOne(Store);
         if (levelText != null) levelText.Value = "level " + Digits(level);
         coinCount = Store.GetInt(Prefs.Coin);
-        if (coinText != null) coinText.Value = Digits(coinCount);
+        _totals = TotalTexts.From(coinCount);
+        MakeCountUpTexts();
+        if (coinText != null) coinText.Value = _totals.Of(coinCount);
         previousCoin = coinCount;
     }
 
@@ -63,8 +65,11 @@ public sealed class gameManage : Part
         enemyDieCount++;
         if (enemyDieCount < enemyCount) return;
         Store.SetInt(Prefs.Level, Store.GetInt(Prefs.Level) + 1);
-        if (nextLevelBtnText != null) nextLevelBtnText.Value = "Level " + Digits(Store.GetInt(Prefs.Level));
-        StartRoutine(levelComplete());
+        if (nextLevelBtnText != null) nextLevelBtnText.Value = LevelButtonText(Store.GetInt(Prefs.Level));
+        // A completion whose panel is still to come (two in quick succession) gets steps of its own.
+        if (_completionRoutine.IsRunning) _completion = new Completion(this);
+        _completion.Begin();
+        _completionRoutine = StartRoutine(_completion);
     }
 
     /// <summary>Credits an enemy's coins and stores the battle's whole total at once.</summary>
@@ -72,7 +77,7 @@ public sealed class gameManage : Part
     {
         coinCount += count;
         Store.SetInt(Prefs.Coin, coinCount);
-        if (coinText != null) coinText.Value = Digits(coinCount);
+        if (coinText != null) coinText.Value = _totals?.Of(coinCount) ?? Digits(coinCount);
     }
 
     /// <summary>Plays the hit flash again from its start.</summary>
@@ -89,13 +94,55 @@ public sealed class gameManage : Part
         StartRoutine(waitGameOver());
     }
 
-    IEnumerator levelComplete()
+    // The completion and its count-up are timed routines whose steps are objects of the manager's own,
+    // begun again at every completion, so completing a level makes no garbage.
+    Completion _completion;
+    Routine _completionRoutine;
+    CountUp _countUp;
+    Routine _countUpRoutine;
+
+    public gameManage()
     {
-        myGameState = gameState.Complete;
-        yield return Wait.Seconds(CompletePanelDelay);
-        levelCompleteUI?.SetActive(true);
-        if (coinEarnedText != null) StartRoutine(TextUpdater(coinEarnedText, coinCount - previousCoin));
-        touchPanel?.SetActive(false);
+        _completion = new Completion(this);
+        _countUp = new CountUp(this);
+    }
+
+    /// <summary>The completion: the state at once, the panel <see cref="CompletePanelDelay"/> later with the
+    /// coins earned counting up.</summary>
+    sealed class Completion(gameManage manager) : IEnumerator
+    {
+        int _step;
+
+        public object? Current { get; private set; }
+
+        public void Begin() => _step = 0;
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    manager.myGameState = gameState.Complete;
+                    Current = Wait.Seconds(CompletePanelDelay);
+                    return true;
+                case 1:
+                    manager.levelCompleteUI?.SetActive(true);
+                    if (manager.coinEarnedText != null) manager.StartCountUp(manager.coinEarnedText, manager.coinCount - manager.previousCoin);
+                    manager.touchPanel?.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Begin();
+    }
+
+    void StartCountUp(Text text, int value)
+    {
+        if (_countUpRoutine.IsRunning) _countUp = new CountUp(this);
+        _countUp.Begin(text, value);
+        _countUpRoutine = StartRoutine(_countUp);
     }
 
     IEnumerator waitGameOver()
@@ -105,20 +152,41 @@ public sealed class gameManage : Part
         Time.Scale = 0;
     }
 
-    /// <summary>Counts <paramref name="text"/> up from 0 to <paramref name="value"/>, one step a frame:
-    /// small steps below the threshold, large ones from it, the last step landing exactly on the value.</summary>
-    IEnumerator TextUpdater(Text text, int value)
+    /// <summary>Counts a text up from 0 to a value, one step a frame: small steps below the threshold, large
+    /// ones from it, the last step landing exactly on the value.</summary>
+    sealed class CountUp(gameManage manager) : IEnumerator
     {
-        int shown = 0;
-        text.Value = "0";
-        int step = value < countUpThreshold ? countUpSmallStep : countUpLargeStep;
-        while (shown < value)
+        Text? _text;
+        int _value, _shown, _step;
+        bool _begun;
+
+        public object? Current { get; private set; }
+
+        public void Begin(Text text, int value)
         {
-            shown = Math.Min(shown + step, value);
-            text.Value = Digits(shown);
-            if (shown >= value) yield break;
-            yield return Wait.Seconds(0.002f);
+            _text = text;
+            _value = value;
+            _begun = false;
         }
+
+        public bool MoveNext()
+        {
+            if (!_begun)
+            {
+                _begun = true;
+                _shown = 0;
+                _text!.Value = "0";
+                _step = _value < manager.countUpThreshold ? manager.countUpSmallStep : manager.countUpLargeStep;
+            }
+            if (_shown >= _value) return false;
+            _shown = Math.Min(_shown + _step, _value);
+            _text!.Value = Digits(_shown);
+            if (_shown >= _value) return false;
+            Current = Wait.Seconds(0.002f);
+            return true;
+        }
+
+        public void Reset() => _begun = false;
     }
 
     public void btnPause()
@@ -151,4 +219,55 @@ public sealed class gameManage : Part
 
     static string Digits(int n) =>
         (uint)n < (uint)NumberTexts.Length ? NumberTexts[n] ??= n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Far more coins than a battle credits: a level's enemies drop a few hundred.</summary>
+    const int NumbersAhead = 8192;
+
+    static volatile bool s_countUpTextsMade;
+
+    /// <summary>The count-up's texts (the coins earned, from 0), made once, as the first battle starts: a
+    /// completion then shows its count-up without making any.</summary>
+    static void MakeCountUpTexts()
+    {
+        if (s_countUpTextsMade) return;
+        for (int n = 0; n < NumbersAhead; n++) Digits(n);
+        s_countUpTextsMade = true;
+    }
+
+    TotalTexts? _totals;
+
+    /// <summary>The coin totals a battle can reach, made as it starts (from the total it starts with), so that
+    /// showing the total at every death makes no garbage however many coins the player has. Shared by the
+    /// battles of a process and made again only once a battle starts past the first half of them.</summary>
+    sealed class TotalTexts
+    {
+        const int Ahead = NumbersAhead;
+
+        static TotalTexts? s_made;
+
+        readonly int _from;
+        readonly string[] _texts;
+
+        TotalTexts(int from)
+        {
+            _from = from;
+            _texts = new string[Ahead];
+            for (int i = 0; i < Ahead; i++) _texts[i] = (from + i).ToString(CultureInfo.InvariantCulture);
+        }
+
+        public static TotalTexts From(int total)
+        {
+            var made = s_made;
+            if (made != null && total >= made._from && total - made._from < Ahead / 2) return made;
+            return s_made = new TotalTexts(Math.Max(total, 0));
+        }
+
+        public string Of(int total) => (uint)(total - _from) < Ahead ? _texts[total - _from] : Digits(total);
+    }
+
+    /// <summary>The next-level button's texts, made once for the first levels when a battle first runs.</summary>
+    static readonly string[] LevelButtonTexts = Enumerable.Range(0, 1024).Select(level => "Level " + level.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    static string LevelButtonText(int level) =>
+        (uint)level < (uint)LevelButtonTexts.Length ? LevelButtonTexts[level] : "Level " + Digits(level);
 }

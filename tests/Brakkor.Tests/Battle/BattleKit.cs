@@ -10,9 +10,10 @@ namespace Brakkor.Tests.Battle;
 static class BattleKit
 {
     /// <summary>The game from its splash (so the ad manager exists), then the battle at a stored level.</summary>
-    public static TestGame Battle(int? level = null, int seed = 7, Action<TestGame>? beforeBattle = null)
+    public static TestGame Battle(int? level = null, int seed = 7, Action<TestGame>? beforeBattle = null,
+        IReadOnlyDictionary<string, string>? settings = null)
     {
-        var game = new TestGame(seed: seed);
+        var game = new TestGame(seed: seed, settings: settings);
         game.Load(SceneIndex.Splash);
         if (level is int l) game.Store.SetInt(Prefs.Level, l);
         beforeBattle?.Invoke(game);

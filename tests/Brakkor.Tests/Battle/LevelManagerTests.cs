@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brakkor.Battle;
 using Brakkor.Common;
 using Brakkor.Content;
@@ -69,6 +70,43 @@ public class LevelManagerTests
             seen.Add(gm.coinEarnedText.Value);
         }
         Assert.Equal(frames, seen);
+    }
+
+    [Fact]
+    public void A_second_completion_before_the_panel_leaves_the_first_on_its_time()
+    {
+        using var game = BattleKit.Battle();
+        game.StopSpawner();
+        var gm = game.Manager();
+        gm.enemyCount = 1;
+        gm.coinAdd(6);
+        gm.enemyDie();
+        game.Seconds(1f);
+        gm.enemyDie(); // a death past the count completes again
+        game.Seconds(0.85f);
+        Assert.True(gm.levelCompleteUI!.ActiveSelf, "the first completion's panel opens 1.8 s after it");
+        game.Frames(2);
+        Assert.Equal("6", gm.coinEarnedText!.Value);
+        gm.levelCompleteUI.SetActive(false);
+        game.Seconds(1f);
+        Assert.True(gm.levelCompleteUI.ActiveSelf, "the second completion opens it again 1.8 s after its own");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4090)]
+    [InlineData(9000)]
+    [InlineData(100000)]
+    public void The_coin_total_reads_right_from_any_total_a_battle_starts_with(int start)
+    {
+        using var game = BattleKit.Battle(beforeBattle: g => g.Store.SetInt(Prefs.Coin, start));
+        game.StopSpawner();
+        var gm = game.Manager();
+        Assert.Equal(start.ToString(CultureInfo.InvariantCulture), gm.coinText!.Value);
+        gm.coinAdd(8);
+        Assert.Equal((start + 8).ToString(CultureInfo.InvariantCulture), gm.coinText.Value);
+        gm.coinAdd(9000); // past the texts made as the battle started
+        Assert.Equal((start + 9008).ToString(CultureInfo.InvariantCulture), gm.coinText.Value);
     }
 
     [Fact]

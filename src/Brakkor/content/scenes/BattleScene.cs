@@ -66,6 +66,7 @@ public static class BattleScene
             logWallRule = game.Services.Setting(LogWallRuleSetting) == "1",
         });
 
+        var enemyTemplates = EnemyKinds.All.Select(BattleTemplates.Enemy).ToArray();
         var spawner = scene.Add(new SceneObject("spawner"));
         spawner.AddPart(new create
         {
@@ -74,10 +75,12 @@ public static class BattleScene
             spawnX = Levels.SpawnColumnX,
             spawnHeightMin = Levels.SpawnHeightMin,
             spawnHeightMax = Levels.SpawnHeightMax,
-            enemyForLevel = EnemyKinds.All.Select(BattleTemplates.Enemy).ToArray(),
+            enemyForLevel = enemyTemplates,
         });
 
         scene.Add(BattleHud.Build(game));
+        // Last, so the scene's own bodies are all there when it sizes the physics.
+        if (BattleCrowd.Sizing(game, enemyTemplates) is { } sizing) scene.Add(sizing);
     }
 
     static void AddWall(SceneBuilder scene, string name, Vector3 position, Vector3 scale)

@@ -178,6 +178,41 @@ public class ReusedCopyTests
     }
 
     [Fact]
+    public void Copies_built_ahead_are_handed_out_first_and_each_starts_as_a_new_copy()
+    {
+        var journal = new List<string>();
+        var template = Reusable(journal);
+        using var game = new TestGame(install: EmptyScene);
+        game.Load(0);
+
+        Assert.Equal(3, game.Game.PrepareCopies(template, 3));
+        Assert.Equal(0, game.Game.PrepareCopies(template, 2)); // enough wait already
+        Assert.Equal(3, game.Game.ReusableCopies(template));
+        Assert.Empty(journal); // built, not woken
+        Assert.DoesNotContain(game.Game.Scene.Objects, o => o.Name == "root");
+
+        var copies = Enumerable.Range(0, 4).Select(i => game.Game.Instantiate(template, new Vector3(3 * i, 0, 0), Quaternion.Identity)).ToList();
+
+        Assert.Equal(0, game.Game.ReusableCopies(template));
+        Assert.All(copies, c => Assert.Equal(0, c.Uses));
+        Assert.Equal(Enumerable.Repeat(new[] { "create 3 built 1.5", "activate", "create 5 built 1.5", "activate" }, 4).SelectMany(x => x), journal);
+        game.Frame();
+        foreach (var c in copies) c.Get<Body>()!.Velocity = new Vector3(0, 3, 0);
+        game.Frames(10);
+        Assert.All(copies, c => Assert.True(c.Position.Y > 0.3f, $"a copy built ahead moves like a new one: {c.Position}"));
+        // The three built ahead and the one built when they ran out are alike (the fourth started the same frame).
+        Assert.All(copies, c => Assert.Equal(copies[3].Position.Y, c.Position.Y));
+    }
+
+    [Fact]
+    public void Only_copies_of_a_reusable_template_are_built_ahead()
+    {
+        using var game = new TestGame(install: EmptyScene);
+        game.Load(0);
+        Assert.Throws<ArgumentException>(() => game.Game.PrepareCopies(Reusable(new List<string>(), reusable: false), 2));
+    }
+
+    [Fact]
     public void Copies_are_not_kept_across_a_scene_load()
     {
         var template = Reusable(new List<string>());
