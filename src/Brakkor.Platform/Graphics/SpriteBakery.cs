@@ -95,16 +95,19 @@ public sealed class SpriteBakery
     /// <summary>
     /// Bakes what a scene can show before its first frame: each sprite at the largest size asked for (in
     /// window pixels). Waits, using every core, for the sprites that have no pixels yet (or only pixels of
-    /// art since replaced); one already baked smaller is baked again in the background.
+    /// art since replaced) and for those baked too small for the scene (a wall baked at its natural size, then
+    /// stretched the length of the arena): baked again in the background, they were uploaded in the middle of
+    /// play, a large one in a frame of its own.
     /// </summary>
     public void BakeBeforeFirstFrame(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted) =>
-        Task.WaitAll(Ask(wanted));
+        Task.WaitAll(Ask(wanted, waitForLarger: true));
 
     /// <summary>Asks for the same bakes as <see cref="BakeBeforeFirstFrame"/> without waiting for them.</summary>
-    public void BakeInBackground(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted) => Ask(wanted);
+    public void BakeInBackground(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted) => Ask(wanted, waitForLarger: false);
 
-    /// <summary>The bakes <paramref name="wanted"/> needs, asked for; returns those of sprites with no pixels yet.</summary>
-    List<Task> Ask(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted)
+    /// <summary>The bakes <paramref name="wanted"/> needs, asked for; returns those of sprites with no pixels yet
+    /// and, with <paramref name="waitForLarger"/>, those of sprites baked too small.</summary>
+    List<Task> Ask(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted, bool waitForLarger)
     {
         var largest = new Dictionary<Sprite, (int W, int H)>(ReferenceEqualityComparer.Instance);
         foreach (var (sprite, pw, ph) in wanted)
@@ -130,11 +133,11 @@ public sealed class SpriteBakery
             if (baked && Covers(bakedW, bakedH, w, h)) continue;
             if (inFlight != null)
             {
-                if (!baked) waits.Add(inFlight);
+                if (!baked || waitForLarger) waits.Add(inFlight);
                 continue;
             }
             var task = Request(sprite, Math.Max(w, baked ? bakedW : 0), Math.Max(h, baked ? bakedH : 0));
-            if (!baked) waits.Add(task);
+            if (!baked || waitForLarger) waits.Add(task);
         }
         return waits;
     }
