@@ -97,17 +97,23 @@ public sealed class SpriteBakery
     /// window pixels). Waits, using every core, for the sprites that have no pixels yet (or only pixels of
     /// art since replaced) and for those baked too small for the scene (a wall baked at its natural size, then
     /// stretched the length of the arena): baked again in the background, they were uploaded in the middle of
-    /// play, a large one in a frame of its own.
+    /// play, a large one in a frame of its own. With <paramref name="largerWithin"/> the wait for those ends after
+    /// that long (a cold cache under load), and what is not done yet goes on in the background as before.
     /// </summary>
-    public void BakeBeforeFirstFrame(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted) =>
-        Task.WaitAll(Ask(wanted, waitForLarger: true));
+    public void BakeBeforeFirstFrame(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted, TimeSpan? largerWithin = null)
+    {
+        var larger = new List<Task>();
+        Task.WaitAll(Ask(wanted, larger));
+        if (largerWithin is { } within) Task.WaitAll(larger.ToArray(), within);
+        else Task.WaitAll(larger);
+    }
 
     /// <summary>Asks for the same bakes as <see cref="BakeBeforeFirstFrame"/> without waiting for them.</summary>
-    public void BakeInBackground(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted) => Ask(wanted, waitForLarger: false);
+    public void BakeInBackground(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted) => Ask(wanted, larger: null);
 
-    /// <summary>The bakes <paramref name="wanted"/> needs, asked for; returns those of sprites with no pixels yet
-    /// and, with <paramref name="waitForLarger"/>, those of sprites baked too small.</summary>
-    List<Task> Ask(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted, bool waitForLarger)
+    /// <summary>The bakes <paramref name="wanted"/> needs, asked for; returns those of sprites with no pixels yet,
+    /// and adds those of sprites baked too small to <paramref name="larger"/>.</summary>
+    List<Task> Ask(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted, List<Task>? larger)
     {
         var largest = new Dictionary<Sprite, (int W, int H)>(ReferenceEqualityComparer.Instance);
         foreach (var (sprite, pw, ph) in wanted)
@@ -131,13 +137,9 @@ public sealed class SpriteBakery
                     && Covers(e.PendingWidth, e.PendingHeight, w, h)) inFlight = p;
             }
             if (baked && Covers(bakedW, bakedH, w, h)) continue;
-            if (inFlight != null)
-            {
-                if (!baked || waitForLarger) waits.Add(inFlight);
-                continue;
-            }
-            var task = Request(sprite, Math.Max(w, baked ? bakedW : 0), Math.Max(h, baked ? bakedH : 0));
-            if (!baked || waitForLarger) waits.Add(task);
+            var task = inFlight ?? Request(sprite, Math.Max(w, baked ? bakedW : 0), Math.Max(h, baked ? bakedH : 0));
+            if (!baked) waits.Add(task);
+            else larger?.Add(task);
         }
         return waits;
     }
