@@ -159,8 +159,8 @@ public sealed class SpriteTextures : IDisposable
             }
             else if (tooSmall || redrawn)
             {
-                // Drawn larger than before: keep the larger of the two on each axis.
-                _bakery.Request(sprite, Math.Max(w, baked.Width), Math.Max(h, baked.Height));
+                // Drawn larger than before (or redrawn): keep the larger of each axis, and of a bake on its way.
+                _bakery.RequestCovering(sprite, w, h);
             }
             return baked.Place;
         }

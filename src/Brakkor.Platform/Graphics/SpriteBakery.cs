@@ -92,6 +92,25 @@ public sealed class SpriteBakery
         }
     }
 
+    /// <summary>Asks for a bake that serves drawing <paramref name="sprite"/> <paramref name="width"/> x
+    /// <paramref name="height"/> pixels large, unless the last bake or the one on its way already does; a new bake
+    /// keeps the larger of each axis of the wanted size and of those. (One sprite drawn at several shapes, the
+    /// four walls, asked for each shape in turn and was baked and uploaded three or four times.)</summary>
+    public void RequestCovering(Sprite sprite, int width, int height)
+    {
+        lock (_entries)
+        {
+            var e = EntryOf(sprite);
+            int version = sprite.Version;
+            bool pending = e.Pending is { IsCompleted: false } && e.PendingVersion == version;
+            if (pending && Covers(e.PendingWidth, e.PendingHeight, width, height)) return;
+            if (!pending && e.Version == version && Covers(e.Width, e.Height, width, height)) return;
+            if (pending) (width, height) = (Math.Max(width, e.PendingWidth), Math.Max(height, e.PendingHeight));
+            (width, height) = (Math.Max(width, e.Width), Math.Max(height, e.Height));
+            Request(sprite, width, height);
+        }
+    }
+
     /// <summary>
     /// Bakes what a scene can show before its first frame: each sprite at the largest size asked for (in
     /// window pixels). Waits, using every core, for the sprites that have no pixels yet (or only pixels of
