@@ -199,8 +199,8 @@ public static class SceneSprites
                 case null or string:
                     return;
                 case Sprite sprite:
-                    if (_picture != null) Add(InterfaceUse(sprite, _picture));
-                    else Natural(sprite);
+                    Natural(sprite);
+                    if (_picture != null) Add(InterfaceUse(sprite, _picture)); // the larger of the two is baked
                     return;
                 case Template template:
                     AddTemplate(template);
