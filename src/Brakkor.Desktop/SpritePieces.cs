@@ -90,36 +90,6 @@ public static class SpritePieces
         return first;
     }
 
-    /// <summary>The one piece a small sprite (one that shares an atlas page) is drawn by: the rectangle round its
-    /// seen pixels, grown by the one-pixel margin bilinear sampling reads, blended as the whole sprite was (an
-    /// unblended part would break the batch of atlas quads twice). Empty when nothing is seen.</summary>
-    public static SpritePiece[] Trimmed(byte[] rgba, int width, int height)
-    {
-        int left = width, right = -1, top = height, bottom = -1;
-        for (int y = 0; y < height; y++)
-        {
-            int row = y * width * 4;
-            int first = -1, last = -1;
-            for (int x = 0; x < width; x++)
-            {
-                if (rgba[row + x * 4 + 3] == 0) continue;
-                if (first < 0) first = x;
-                last = x;
-            }
-            if (first < 0) continue;
-            left = Math.Min(left, first);
-            right = Math.Max(right, last);
-            top = Math.Min(top, y);
-            bottom = y;
-        }
-        if (right < 0) return [];
-        left = Math.Max(0, left - 1);
-        top = Math.Max(0, top - 1);
-        right = Math.Min(width - 1, right + 1);
-        bottom = Math.Min(height - 1, bottom + 1);
-        return [new SpritePiece(left, top, right - left + 1, bottom - top + 1, Opaque: false)];
-    }
-
     /// <summary>True when the pieces are just the whole sprite, blended: nothing to gain from them.</summary>
     public static bool IsWhole(SpritePiece[] pieces, int width, int height) =>
         pieces.Length == 1 && !pieces[0].Opaque && pieces[0].Width == width && pieces[0].Height == height;

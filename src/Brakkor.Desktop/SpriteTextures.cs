@@ -6,9 +6,8 @@ using static Raylib_cs.Raylib;
 
 namespace Brakkor.Desktop;
 
-/// <summary>Where a baked sprite lives: a texture and the rectangle of it that holds the sprite, and the parts of
-/// it worth drawing (<see cref="SpritePieces"/>: a large sprite's tiles, a packed sprite's rectangle round its seen
-/// pixels; null: draw it whole).</summary>
+/// <summary>Where a baked sprite lives: a texture and the rectangle of it that holds the sprite; for a large
+/// sprite, also the parts of it worth drawing (<see cref="SpritePieces"/>; null: draw it whole).</summary>
 public readonly record struct SpriteTexture(Texture2D Texture, Rectangle Source, SpritePiece[]? Pieces = null);
 
 /// <summary>
@@ -31,12 +30,9 @@ public sealed class SpriteTextures : IDisposable
     public SpriteTextures(SpriteBakery bakery)
     {
         _bakery = bakery;
-        // A sprite is cut into the pieces worth drawing on the worker that baked it: the window's thread only uploads
-        // it (cutting a window-sized sprite took about 2.5 ms, in the frame that took the bake). A large one by its
-        // tiles, a packed one by the rectangle round its seen pixels (the software rasteriser pays for every pixel
-        // a quad covers, and most sprites are baked with clear room round them).
-        _bakery.Prepare = static (rgba, w, h) =>
-            w > LargestPacked || h > LargestPacked ? SpritePieces.Of(rgba, w, h) : SpritePieces.Trimmed(rgba, w, h);
+        // A large sprite is cut into its pieces on the worker that baked it: the window's thread only uploads it
+        // (cutting a window-sized sprite took about 2.5 ms, in the frame that took the bake).
+        _bakery.Prepare = static (rgba, w, h) => w > LargestPacked || h > LargestPacked ? SpritePieces.Of(rgba, w, h) : null;
     }
 
     const float WindowChangeBeforeRebake = 1.5f;
@@ -182,8 +178,7 @@ public sealed class SpriteTextures : IDisposable
         else
         {
             baked.OwnTexture = false;
-            pieces ??= SpritePieces.Trimmed(pixels, w, h);
-            baked.Place = Pack(pixels, w, h) with { Pieces = SpritePieces.IsWhole(pieces, w, h) ? null : pieces };
+            baked.Place = Pack(pixels, w, h);
         }
     }
 

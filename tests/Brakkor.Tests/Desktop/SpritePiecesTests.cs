@@ -73,64 +73,6 @@ public class SpritePiecesTests
         Assert.Equal(picture == "speckles", SpritePieces.IsWhole(pieces, w, h));
     }
 
-    /// <summary>Alpha of a small sprite that goes into an atlas page, by name (w x h pixels).</summary>
-    static byte SmallAlphaOf(string picture, int x, int y) => picture switch
-    {
-        // a soft disc off the middle of a larger clear square, as a glow baked with room round it
-        "padded disc" => (x - 22) * (x - 22) + (y - 17) * (y - 17) <= 64 ? (byte)(x == 22 ? 255 : 120) : (byte)0,
-        // a bar along the left edge, one pixel of it faint
-        "bar at the edge" => x < 4 && y >= 10 && y < 30 ? (byte)(y == 10 ? 1 : 200) : (byte)0,
-        // seen everywhere: nothing to trim
-        "filled" => 90,
-        "clear" => 0,
-        _ => throw new ArgumentException(picture),
-    };
-
-    /// <summary>A sprite small enough to share an atlas page is drawn by one quad round its seen pixels with a
-    /// one-pixel clear margin (bilinear sampling just outside the seen pixels reads that margin, as it read
-    /// the clear pixels beyond it): the same pixels on screen, without paying for the clear rest.</summary>
-    [Theory]
-    [InlineData("padded disc", 40, 36, "13,8,19,19")]
-    [InlineData("bar at the edge", 30, 40, "0,9,5,22")]
-    [InlineData("filled", 24, 24, "whole")]
-    [InlineData("clear", 24, 24, "nothing")]
-    public void A_packed_sprite_is_drawn_by_the_rectangle_round_its_seen_pixels(string picture, int w, int h, string expected)
-    {
-        var rgba = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                rgba[(y * w + x) * 4 + 3] = SmallAlphaOf(picture, x, y);
-        var prepare = new SpriteTextures().Bakery.Prepare!;
-
-        var pieces = (SpritePiece[]?)prepare(rgba, w, h);
-
-        Assert.NotNull(pieces);
-        if (expected == "whole")
-        {
-            Assert.True(SpritePieces.IsWhole(pieces, w, h)); // drawn whole, as before
-            return;
-        }
-        if (expected == "nothing")
-        {
-            Assert.Empty(pieces);
-            return;
-        }
-        var piece = Assert.Single(pieces);
-        Assert.False(piece.Opaque); // blended, as the whole sprite was: no batch break in the middle of the atlas quads
-        Assert.Equal(expected, $"{piece.X},{piece.Y},{piece.Width},{piece.Height}");
-        bool Inside(int x, int y) => x >= piece.X && y >= piece.Y && x < piece.X + piece.Width && y < piece.Y + piece.Height;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                if (Inside(x, y)) continue;
-                // outside the quad: nothing there nor next to it is seen, so the whole quad drew nothing there either
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int dx = -1; dx <= 1; dx++)
-                        Assert.True(SmallAlphaOf(picture, Math.Clamp(x + dx, 0, w - 1), Math.Clamp(y + dy, 0, h - 1)) == 0,
-                            $"({x},{y}) is left out beside a seen pixel");
-            }
-    }
-
     /// <summary>RGBA of a large picture with colour, by name.</summary>
     static (byte R, byte G, byte B, byte A) ColourOf(string picture, int x, int y, int w, int h) => picture switch
     {
