@@ -269,7 +269,8 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>One piece of a sprite, with the vertices <see cref="DrawTexturePro"/> computes for the whole
-    /// quad (so the sprite's outer edges fall exactly where they did, and neighbouring pieces share edges).</summary>
+    /// quad (so the sprite's outer edges fall exactly where they did, and neighbouring pieces share edges). A flat
+    /// piece is drawn from the white texture in its colour times the tint: what sampling it would give.</summary>
     static void DrawPiece(in DrawnSprite s, SpritePiece piece)
     {
         var src = s.Source;
@@ -305,9 +306,18 @@ public sealed class Renderer : IDisposable
             br = Turned(x, y, dx + right, dy + bottom, sin, cos);
         }
 
-        Rlgl.SetTexture(s.Texture.Id);
+        var tint = s.Tint;
+        uint texture = s.Texture.Id;
+        if (piece.Flat)
+        {
+            texture = Rlgl.GetTextureIdDefault();
+            (u0, v0, u1, v1) = (0, 0, 1, 1);
+            uint c = piece.Colour;
+            tint = new Color(Times(tint.R, c), Times(tint.G, c >> 8), Times(tint.B, c >> 16), Times(tint.A, c >> 24));
+        }
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(s.Tint.R, s.Tint.G, s.Tint.B, s.Tint.A);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.Normal3f(0, 0, 1);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
@@ -316,6 +326,10 @@ public sealed class Renderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>A tint channel times a colour channel (the low byte of <paramref name="channel"/>), rounded as the
+    /// shader's product of the two is.</summary>
+    static byte Times(byte tint, uint channel) => (byte)((tint * (channel & 0xff) + 127) / 255);
 
     static Vector2 Turned(float x, float y, float dx, float dy, float sin, float cos) =>
         new(x + dx * cos - dy * sin, y + dx * sin + dy * cos);

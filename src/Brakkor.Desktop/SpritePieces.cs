@@ -1,17 +1,20 @@
 namespace Brakkor.Desktop;
 
 /// <summary>A rectangle of a baked sprite's pixels (relative to the sprite's own top-left corner):
-/// either wholly opaque or holding some see-through pixels.</summary>
-public readonly record struct SpritePiece(int X, int Y, int Width, int Height, bool Opaque);
+/// either wholly opaque or holding some see-through pixels. A flat piece is one colour throughout, its margin
+/// included (<see cref="Colour"/>, RGBA from the lowest byte up), so sampling it anywhere gives that colour and it
+/// can be drawn as a plain coloured quad.</summary>
+public readonly record struct SpritePiece(int X, int Y, int Width, int Height, bool Opaque, bool Flat = false, uint Colour = 0);
 
 /// <summary>
 /// Splits a large baked sprite into the parts worth drawing. A software rasteriser pays for every pixel a
 /// quad covers, blended or not, and a full-screen sprite that is opaque (a floor) or mostly clear (the hit
 /// vignette's empty middle) wastes most of that. The sprite is cut into square tiles; a tile whose pixels
 /// are all clear is left out, a tile whose pixels are all opaque can be drawn without blending, and
-/// neighbouring tiles of one kind are merged into a few rectangles. A tile is judged with a margin of one
-/// pixel all round, because bilinear sampling near its edge also reads its neighbours' pixels; so
-/// the screen shows exactly what the whole quad would have shown.
+/// neighbouring tiles of one kind are merged into a few rectangles. A piece of one colour throughout (the veil
+/// behind a panel) is flat: drawn as a plain coloured quad, which the rasteriser fills more cheaply than it samples
+/// a texture. Tiles and pieces are judged with a margin of one pixel all round, because bilinear sampling near
+/// their edges also reads their neighbours' pixels; so the screen shows exactly what the whole quad would have shown.
 /// </summary>
 public static class SpritePieces
 {
@@ -65,9 +68,26 @@ public static class SpritePieces
         {
             var (x0, x1, y0, y1, kind) = pieces[i];
             int x = x0 * Tile, y = y0 * Tile;
-            result[i] = new SpritePiece(x, y, Math.Min(x1 * Tile, width) - x, Math.Min(y1 * Tile, height) - y, kind == Solid);
+            var piece = new SpritePiece(x, y, Math.Min(x1 * Tile, width) - x, Math.Min(y1 * Tile, height) - y, kind == Solid);
+            result[i] = OneColour(rgba, width, height, piece) is { } colour ? piece with { Flat = true, Colour = colour } : piece;
         }
         return result;
+    }
+
+    /// <summary>The colour of every pixel of the piece and its margin (clamped to the sprite: a large sprite has a
+    /// texture of its own, clamped at its edges, so sampling there reads the edge pixels themselves), if they share one.</summary>
+    static uint? OneColour(byte[] rgba, int width, int height, SpritePiece piece)
+    {
+        int left = Math.Max(0, piece.X - 1), right = Math.Min(width, piece.X + piece.Width + 1);
+        int top = Math.Max(0, piece.Y - 1), bottom = Math.Min(height, piece.Y + piece.Height + 1);
+        uint first = BitConverter.ToUInt32(rgba, (top * width + left) * 4);
+        for (int y = top; y < bottom; y++)
+        {
+            int row = y * width * 4;
+            for (int x = left; x < right; x++)
+                if (BitConverter.ToUInt32(rgba, row + x * 4) != first) return null;
+        }
+        return first;
     }
 
     /// <summary>True when the pieces are just the whole sprite, blended: nothing to gain from them.</summary>

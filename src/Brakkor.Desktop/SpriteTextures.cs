@@ -76,12 +76,16 @@ public sealed class SpriteTextures : IDisposable
     public int LateBakes { get; private set; }
 
     /// <summary>Bakes every sprite the scene now loaded can show (at its size in this window) and uploads
-    /// them, so that its first frame draws without baking.</summary>
+    /// them, so that its first frame draws without baking. Sprites baked before but too small for this scene
+    /// are waited for at most <see cref="LargerBakesWait"/> (with a warm cache they are read back well within it).</summary>
     public void BakeScene(IEnumerable<SpriteUse> uses)
     {
-        _bakery.BakeBeforeFirstFrame(InWindowPixels(uses));
+        _bakery.BakeBeforeFirstFrame(InWindowPixels(uses), LargerBakesWait);
         UploadFinished();
     }
+
+    /// <summary>Keeps a scene's first frame under 50 ms when its larger bakes are not in the cache yet.</summary>
+    static readonly TimeSpan LargerBakesWait = TimeSpan.FromMilliseconds(30);
 
     /// <summary>Asks for the same bakes as <see cref="BakeScene"/> without waiting; the pixels are uploaded as
     /// they come (<see cref="UploadFinished"/>).</summary>
@@ -151,8 +155,8 @@ public sealed class SpriteTextures : IDisposable
             }
             else if (tooSmall || redrawn)
             {
-                // Drawn larger than before: keep the larger of the two on each axis.
-                _bakery.Request(sprite, Math.Max(w, baked.Width), Math.Max(h, baked.Height));
+                // Drawn larger than before (or redrawn): keep the larger of each axis, and of a bake on its way.
+                _bakery.RequestCovering(sprite, w, h);
             }
             return baked.Place;
         }

@@ -9,6 +9,14 @@ namespace Brakkor.Platform.Graphics;
 /// <summary>A sprite a scene can show and the largest size, in canvas units, it is known to be drawn at.</summary>
 public readonly record struct SpriteUse(Sprite Sprite, float Width, float Height);
 
+/// <summary>A part that draws the sprites of its object's children larger than they are built (an effect whose
+/// pieces grow as they fade), so that <see cref="SceneSprites"/> bakes them at the largest size they reach.</summary>
+public interface IGrowsChildren
+{
+    /// <summary>The largest factor <paramref name="child"/>'s scale reaches while the part plays (1: never larger).</summary>
+    float LargestGrowth(SceneObject child);
+}
+
 /// <summary>
 /// Every sprite the scene now loaded can show, so that all of them are baked before its first frame:
 /// the sprites on its objects, hidden ones included (panels wait inactive), at the size they have there;
@@ -98,23 +106,32 @@ public static class SceneSprites
             }
         }
 
-        public void Object(SceneObject obj)
+        /// <param name="growth">How much larger than now a part of an object above makes this one.</param>
+        public void Object(SceneObject obj, float growth = 1)
         {
             if (activeOnly && !obj.ActiveInHierarchy) return;
+            IGrowsChildren? grows = null;
             foreach (var part in obj.Parts)
             {
+                if (part is IGrowsChildren g) grows = g;
                 switch (part)
                 {
                     case SpriteRenderer { Sprite: { } sprite }:
-                        World(sprite, obj.LossyScale);
+                        World(sprite, obj.LossyScale * growth);
                         break;
                     case Image { Sprite: { } sprite } image:
                         Interface(sprite, image);
                         break;
                 }
-                if (!objectsOnly) Fields(part);
             }
-            foreach (var child in obj.Children) Object(child);
+            if (!objectsOnly)
+            {
+                // A sprite a part keeps to swap into its object's picture (a switch's on and off icons) is drawn
+                // in that picture's box.
+                var picture = obj.Get<Image>();
+                foreach (var part in obj.Parts) Fields(part, picture);
+            }
+            foreach (var child in obj.Children) Object(child, growth * MathF.Max(1, grows?.LargestGrowth(child) ?? 1));
         }
 
         void World(Sprite sprite, Vector3 scale)
@@ -129,7 +146,9 @@ public static class SceneSprites
             Add(new SpriteUse(sprite, size.X * MathF.Abs(scale.X) * perUnit, size.Y * MathF.Abs(scale.Y) * perUnit));
         }
 
-        void Interface(Sprite sprite, Image image)
+        void Interface(Sprite sprite, Image image) => Add(InterfaceUse(sprite, image));
+
+        static SpriteUse InterfaceUse(Sprite sprite, Image image)
         {
             var box = UiRect.Layout(image.Owner, out _, out _);
             float w = box.Width, h = box.Height;
@@ -138,7 +157,7 @@ public static class SceneSprites
                 float fit = MathF.Min(w / sprite.Width, h / sprite.Height);
                 (w, h) = (sprite.Width * fit, sprite.Height * fit);
             }
-            Add(new SpriteUse(sprite, w, h));
+            return new SpriteUse(sprite, w, h);
         }
 
         public void Natural(Sprite sprite)
@@ -154,8 +173,10 @@ public static class SceneSprites
         }
 
         /// <summary>Sprites and templates a part keeps in its fields, alone or in arrays, lists and tables.</summary>
-        void Fields(Part part)
+        /// <param name="picture">The picture of the part's object, if it has one.</param>
+        void Fields(Part part, Image? picture)
         {
+            _picture = picture;
             for (var type = part.GetType(); type != null && type != typeof(Part); type = type.BaseType)
             {
                 foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -167,6 +188,8 @@ public static class SceneSprites
             }
         }
 
+        Image? _picture;
+
         static bool Holds(Type t) => t == typeof(Sprite) || t == typeof(Template) || t == typeof(object);
 
         void Value(object? value, int depth)
@@ -177,6 +200,7 @@ public static class SceneSprites
                     return;
                 case Sprite sprite:
                     Natural(sprite);
+                    if (_picture != null) Add(InterfaceUse(sprite, _picture)); // the larger of the two is baked
                     return;
                 case Template template:
                     AddTemplate(template);

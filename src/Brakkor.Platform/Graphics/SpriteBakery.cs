@@ -92,19 +92,47 @@ public sealed class SpriteBakery
         }
     }
 
+    /// <summary>Asks for a bake that serves drawing <paramref name="sprite"/> <paramref name="width"/> x
+    /// <paramref name="height"/> pixels large, unless the last bake or the one on its way already does; a new bake
+    /// keeps the larger of each axis of the wanted size and of those. (One sprite drawn at several shapes, the
+    /// four walls, asked for each shape in turn and was baked and uploaded three or four times.)</summary>
+    public void RequestCovering(Sprite sprite, int width, int height)
+    {
+        lock (_entries)
+        {
+            var e = EntryOf(sprite);
+            int version = sprite.Version;
+            bool pending = e.Pending is { IsCompleted: false } && e.PendingVersion == version;
+            if (pending && Covers(e.PendingWidth, e.PendingHeight, width, height)) return;
+            if (!pending && e.Version == version && Covers(e.Width, e.Height, width, height)) return;
+            if (pending) (width, height) = (Math.Max(width, e.PendingWidth), Math.Max(height, e.PendingHeight));
+            (width, height) = (Math.Max(width, e.Width), Math.Max(height, e.Height));
+            Request(sprite, width, height);
+        }
+    }
+
     /// <summary>
     /// Bakes what a scene can show before its first frame: each sprite at the largest size asked for (in
     /// window pixels). Waits, using every core, for the sprites that have no pixels yet (or only pixels of
-    /// art since replaced); one already baked smaller is baked again in the background.
+    /// art since replaced) and for those baked too small for the scene (a wall baked at its natural size, then
+    /// stretched the length of the arena): baked again in the background, they were uploaded in the middle of
+    /// play, a large one in a frame of its own. With <paramref name="largerWithin"/> the wait for those ends after
+    /// that long (a cold cache under load), and what is not done yet goes on in the background as before.
     /// </summary>
-    public void BakeBeforeFirstFrame(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted) =>
-        Task.WaitAll(Ask(wanted));
+    public void BakeBeforeFirstFrame(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted, TimeSpan? largerWithin = null)
+    {
+        var larger = new List<Task>();
+        Task.WaitAll(Ask(wanted, larger));
+        if (largerWithin is { } within) Task.WaitAll(larger.ToArray(), within);
+        else Task.WaitAll(larger);
+    }
 
     /// <summary>Asks for the same bakes as <see cref="BakeBeforeFirstFrame"/> without waiting for them.</summary>
-    public void BakeInBackground(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted) => Ask(wanted);
+    public void BakeInBackground(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted) => Ask(wanted, larger: null);
 
-    /// <summary>The bakes <paramref name="wanted"/> needs, asked for; returns those of sprites with no pixels yet.</summary>
-    List<Task> Ask(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted)
+    /// <summary>The bakes <paramref name="wanted"/> needs, asked for; returns those of sprites with no pixels yet,
+    /// and adds those of sprites baked too small to <paramref name="larger"/>.</summary>
+    List<Task> Ask(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted, List<Task>? larger)
     {
         var largest = new Dictionary<Sprite, (int W, int H)>(ReferenceEqualityComparer.Instance);
         foreach (var (sprite, pw, ph) in wanted)
@@ -128,13 +156,9 @@ public sealed class SpriteBakery
                     && Covers(e.PendingWidth, e.PendingHeight, w, h)) inFlight = p;
             }
             if (baked && Covers(bakedW, bakedH, w, h)) continue;
-            if (inFlight != null)
-            {
-                if (!baked) waits.Add(inFlight);
-                continue;
-            }
-            var task = Request(sprite, Math.Max(w, baked ? bakedW : 0), Math.Max(h, baked ? bakedH : 0));
+            var task = inFlight ?? Request(sprite, Math.Max(w, baked ? bakedW : 0), Math.Max(h, baked ? bakedH : 0));
             if (!baked) waits.Add(task);
+            else larger?.Add(task);
         }
         return waits;
     }

@@ -95,7 +95,7 @@ public static class Effects
 /// <see cref="Lifetime"/> is over the whole object is removed. Pieces fly about the root's place in world
 /// axes whatever the root's own turn; the root's heading only aims the pieces with a narrow spread.
 /// </summary>
-public sealed class FxBurst : Part
+public sealed class FxBurst : Part, IGrowsChildren
 {
     /// <summary>How one piece moves and fades. Speeds in world units per second, angles in degrees,
     /// times as fractions of the burst's lifetime.</summary>
@@ -160,6 +160,14 @@ public sealed class FxBurst : Part
         Array.Resize(ref _spin, n);
         Array.Resize(ref _scale, n);
         Array.Resize(ref _colour, n);
+    }
+
+    /// <summary>A piece is drawn up to its largest start size times its end scale (when that grows it).</summary>
+    public float LargestGrowth(SceneObject child)
+    {
+        foreach (var (target, p) in _added)
+            if (target == child) return p.SizeMax * MathF.Max(1, p.EndScale);
+        return 1;
     }
 
     protected override void OnStart()

@@ -72,4 +72,50 @@ public class SpritePiecesTests
         Assert.True(leftOut >= leastLeftOut * w * h, $"{leftOut} of {w * h} pixels left out");
         Assert.Equal(picture == "speckles", SpritePieces.IsWhole(pieces, w, h));
     }
+
+    /// <summary>RGBA of a large picture with colour, by name.</summary>
+    static (byte R, byte G, byte B, byte A) ColourOf(string picture, int x, int y, int w, int h) => picture switch
+    {
+        // the dark veil behind a panel: one see-through colour over the whole screen
+        "veil" => (5, 7, 12, 176),
+        // an opaque card in one colour with clear room round it, its edges off the tiles
+        "card" => x >= 21 && x < w - 37 && y >= 13 && y < h - 29 ? ((byte)13, (byte)17, (byte)24, (byte)255) : ((byte)0, (byte)0, (byte)0, (byte)0),
+        // an opaque floor shaded from top to bottom: no two rows alike
+        "shaded floor" => ((byte)(y % 256), 40, 60, 255),
+        _ => throw new ArgumentException(picture),
+    };
+
+    /// <summary>A flat piece is drawn as a plain coloured quad: every pixel bilinear sampling could read for it (the
+    /// piece and its one-pixel margin, clamped at the sprite's edges as its own texture is) has its colour.</summary>
+    [Theory]
+    [InlineData("veil", 300, 500, 1.0)]
+    [InlineData("card", 260, 420, 0.55)]
+    [InlineData("shaded floor", 120, 90, 0.0)]
+    public void Flat_pieces_are_one_colour_up_to_their_margin(string picture, int w, int h, double flatShare)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (r, g, b, a) = ColourOf(picture, x, y, w, h);
+                rgba[(y * w + x) * 4] = r;
+                rgba[(y * w + x) * 4 + 1] = g;
+                rgba[(y * w + x) * 4 + 2] = b;
+                rgba[(y * w + x) * 4 + 3] = a;
+            }
+
+        var pieces = SpritePieces.Of(rgba, w, h);
+
+        int flatPixels = 0;
+        foreach (var p in pieces.Where(p => p.Flat))
+        {
+            flatPixels += p.Width * p.Height;
+            for (int y = Math.Max(0, p.Y - 1); y < Math.Min(h, p.Y + p.Height + 1); y++)
+                for (int x = Math.Max(0, p.X - 1); x < Math.Min(w, p.X + p.Width + 1); x++)
+                    Assert.True(BitConverter.ToUInt32(rgba, (y * w + x) * 4) == p.Colour, $"({x},{y}) next to flat piece {p} has another colour");
+        }
+        if (flatShare >= 1) Assert.Single(pieces);
+        if (flatShare == 0) Assert.Equal(0, flatPixels);
+        else Assert.True(flatPixels >= flatShare * w * h, $"{flatPixels} of {w * h} pixels drawn flat");
+    }
 }

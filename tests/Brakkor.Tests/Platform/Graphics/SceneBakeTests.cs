@@ -27,9 +27,15 @@ public sealed class SceneBakeTests
     sealed class Watch(TestGame game)
     {
         readonly SpriteBakery _bakery = new();
-        readonly HashSet<Sprite> _bakedAtLoad = new(ReferenceEqualityComparer.Instance);
+        readonly Dictionary<Sprite, (int W, int H)> _bakedAtLoad = new(ReferenceEqualityComparer.Instance);
+        readonly HashSet<Sprite> _knownToScene = new(ReferenceEqualityComparer.Instance);
         int _loads = -1;
         public readonly SortedSet<string> NotBaked = new(StringComparer.Ordinal);
+        /// <summary>Sprites the scene, its templates and its parts hold, drawn larger than their bake at the load
+        /// could serve (the window would bake them again in the middle of play, and upload them in one of its
+        /// frames). The ads' overlay and the share sheet, built in code as they open, are not known to the scene
+        /// and bake at their natural size.</summary>
+        public readonly SortedSet<string> BakedTooSmall = new(StringComparer.Ordinal);
         public readonly HashSet<string> Shown = new(StringComparer.Ordinal);
 
         public void Frames(int count)
@@ -50,10 +56,13 @@ public sealed class SceneBakeTests
                 _loads = game.Game.Scenes.LoadCount;
                 _bakery.BakeBeforeFirstFrame(SceneSprites.Collect(game.Game)
                     .Select(u => (u.Sprite, u.Width * WindowScale, u.Height * WindowScale)));
+                _knownToScene.Clear();
+                foreach (var use in SceneSprites.Collect(game.Game, withLibrary: false)) _knownToScene.Add(use.Sprite);
                 _bakedAtLoad.Clear();
                 foreach (var (_, sprite) in ArtLibrary.Loaded)
-                    if (_bakery.Baked(sprite) != null) _bakedAtLoad.Add(sprite);
+                    if (_bakery.Baked(sprite) is { } size) _bakedAtLoad[sprite] = size;
             }
+            var camera = game.Game.Scene.All.FirstOrDefault(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Get<Camera>() != null)?.Get<Camera>();
             foreach (var o in game.Game.Scene.All)
             {
                 if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
@@ -67,10 +76,42 @@ public sealed class SceneBakeTests
                     };
                     if (sprite == null) continue;
                     Shown.Add(sprite.Name);
-                    if (!_bakedAtLoad.Contains(sprite)) NotBaked.Add($"{sprite.Name} in scene {game.Game.Scenes.ActiveName}");
+                    if (!_bakedAtLoad.TryGetValue(sprite, out var baked))
+                    {
+                        NotBaked.Add($"{sprite.Name} in scene {game.Game.Scenes.ActiveName}");
+                        continue;
+                    }
+                    var (w, h) = DrawnPixels(part, sprite, camera);
+                    if (_knownToScene.Contains(sprite) && !SpriteBakery.Covers(baked.W, baked.H, w, h))
+                        BakedTooSmall.Add($"{sprite.Name} in scene {game.Game.Scenes.ActiveName}: baked {baked.W} x {baked.H}, drawn {w} x {h}");
                 }
             }
         }
+    }
+
+    /// <summary>The bake size the window asks for to draw the sprite as the part shows it now (the renderer's own sizes).</summary>
+    static (int W, int H) DrawnPixels(Part part, Sprite sprite, Camera? camera)
+    {
+        float w, h;
+        if (part is SpriteRenderer sr && camera != null)
+        {
+            var scale = sr.Owner.LossyScale;
+            camera.WorldToCanvas(sr.Owner.Position, out float depth);
+            float perUnit = WindowScale / camera.WorldPerCanvasUnit(depth);
+            (w, h) = (sprite.WorldSize.X * MathF.Abs(scale.X) * perUnit, sprite.WorldSize.Y * MathF.Abs(scale.Y) * perUnit);
+        }
+        else
+        {
+            var box = UiRect.Layout(part.Owner, out _, out _);
+            (w, h) = (box.Width, box.Height);
+            if (part is Image { PreserveAspect: true })
+            {
+                float fit = MathF.Min(w / sprite.Width, h / sprite.Height);
+                (w, h) = (sprite.Width * fit, sprite.Height * fit);
+            }
+            (w, h) = (w * WindowScale, h * WindowScale);
+        }
+        return SpriteBakery.PixelSize(sprite, w, h);
     }
 
     /// <summary>A kill as the weapon makes it: the death effect, the coin burst, then the count.</summary>
@@ -158,6 +199,7 @@ public sealed class SceneBakeTests
         }
         Assert.True(watch.Shown.Count > 5, $"the story showed only {string.Join(", ", watch.Shown)}");
         Assert.Empty(watch.NotBaked);
+        Assert.True(watch.BakedTooSmall.Count == 0, "baked too small for how they are drawn:\n" + string.Join("\n", watch.BakedTooSmall));
     }
 
     /// <summary>The run's first frame waits only for <see cref="SceneSprites.Shown"/>: it must hold every sprite
