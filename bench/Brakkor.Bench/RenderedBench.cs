@@ -51,7 +51,7 @@ public static class RenderedBench
                 scenario.Setup();
                 // As the host does before a scene's first frame: every sprite it can show baked and uploaded.
                 sprites.WindowScale = Letterbox.For(GetScreenWidth(), GetScreenHeight()).Scale;
-                sprites.BakeScene(SceneSprites.Collect(game));
+                sprites.BakeScene(SceneSprites.Collect(game), Stopwatch.GetTimestamp());
 
                 // The wait comes after presenting, as in the desktop host's loop, so a whole frame is
                 // measured from one frame's start to the next.

@@ -411,7 +411,7 @@ public static class DesktopHost
             {
                 restOfFirstScene = bakedForLoad == 0;
                 bakedForLoad = game.Scenes.LoadCount;
-                BakeScene(game, sprites, artLoaded, restOfFirstScene, stats);
+                BakeScene(game, sprites, artLoaded, restOfFirstScene, stats, frameStart);
             }
             sprites.UploadFinished(UploadBudgetMilliseconds);
 
@@ -448,18 +448,18 @@ public static class DesktopHost
     /// templates) and the whole library bake on the workers right after it; later scenes take the finished bakes
     /// and wait only for what is left.
     /// </summary>
-    static void BakeScene(Game game, SpriteTextures sprites, Task artLoaded, bool firstScene, FrameStats? stats)
+    static void BakeScene(Game game, SpriteTextures sprites, Task artLoaded, bool firstScene, FrameStats? stats, long frameStart)
     {
         long start = Stopwatch.GetTimestamp();
         if (firstScene)
         {
             // The run's first frame waits only for what it shows; the rest bakes right after it (AskRestOfFirstScene).
-            sprites.BakeScene(SceneSprites.Shown(game));
+            sprites.BakeScene(SceneSprites.Shown(game), frameStart);
         }
         else
         {
             artLoaded.Wait();
-            sprites.BakeScene(SceneSprites.Collect(game));
+            sprites.BakeScene(SceneSprites.Collect(game), frameStart);
         }
         stats?.SceneBaked(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }

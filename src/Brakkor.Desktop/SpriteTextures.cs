@@ -77,14 +77,19 @@ public sealed class SpriteTextures : IDisposable
 
     /// <summary>Bakes every sprite the scene now loaded can show (at its size in this window) and uploads
     /// them, so that its first frame draws without baking. Sprites baked before but too small for this scene
-    /// are waited for at most <see cref="LargerBakesWait"/> (with a warm cache they are read back well within it).</summary>
-    public void BakeScene(IEnumerable<SpriteUse> uses)
+    /// are waited for until <see cref="LargerBakesWait"/> after <paramref name="frameStart"/> (the timestamp the
+    /// frame that loaded the scene began at; with a warm cache they are read back well within it); those not
+    /// done by then go on in the background.</summary>
+    public void BakeScene(IEnumerable<SpriteUse> uses, long frameStart)
     {
-        _bakery.BakeBeforeFirstFrame(InWindowPixels(uses), LargerBakesWait);
+        var left = LargerBakesWait - Stopwatch.GetElapsedTime(frameStart);
+        _bakery.BakeBeforeFirstFrame(InWindowPixels(uses), left > TimeSpan.Zero ? left : TimeSpan.Zero);
         UploadFinished();
     }
 
-    /// <summary>Keeps a scene's first frame under 50 ms when its larger bakes are not in the cache yet.</summary>
+    /// <summary>How far into a scene's first frame its larger bakes are waited for: the load (a battle's is
+    /// 10-20 ms the first time) counts, so the frame stays under 50 ms with the uploads, the draw and the
+    /// present after it when those bakes are not in the cache yet.</summary>
     static readonly TimeSpan LargerBakesWait = TimeSpan.FromMilliseconds(30);
 
     /// <summary>Asks for the same bakes as <see cref="BakeScene"/> without waiting; the pixels are uploaded as
