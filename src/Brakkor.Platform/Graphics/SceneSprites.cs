@@ -176,23 +176,20 @@ public static class SceneSprites
         /// <param name="picture">The picture of the part's object, if it has one.</param>
         void Fields(Part part, Image? picture)
         {
-            _picture = picture;
             for (var type = part.GetType(); type != null && type != typeof(Part); type = type.BaseType)
             {
                 foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     var t = field.FieldType;
                     if (t.IsPrimitive || t.IsEnum || t == typeof(string) || !(Holds(t) || typeof(IEnumerable).IsAssignableFrom(t))) continue;
-                    Value(field.GetValue(part), depth: 0);
+                    Value(field.GetValue(part), depth: 0, picture);
                 }
             }
         }
 
-        Image? _picture;
-
         static bool Holds(Type t) => t == typeof(Sprite) || t == typeof(Template) || t == typeof(object);
 
-        void Value(object? value, int depth)
+        void Value(object? value, int depth, Image? picture)
         {
             switch (value)
             {
@@ -200,19 +197,19 @@ public static class SceneSprites
                     return;
                 case Sprite sprite:
                     Natural(sprite);
-                    if (_picture != null) Add(InterfaceUse(sprite, _picture)); // the larger of the two is baked
+                    if (picture != null) Add(InterfaceUse(sprite, picture)); // the larger of the two is baked
                     return;
                 case Template template:
                     AddTemplate(template);
                     return;
                 case IDictionary table when depth < 2:
-                    foreach (var item in table.Values) Value(item, depth + 1);
+                    foreach (var item in table.Values) Value(item, depth + 1, picture);
                     return;
                 case IEnumerable items when depth < 2 && value is not SceneObject:
                     foreach (var item in items)
                     {
                         if (item is not (Sprite or Template or IEnumerable)) return; // a list of something else
-                        Value(item, depth + 1);
+                        Value(item, depth + 1, picture);
                     }
                     return;
             }

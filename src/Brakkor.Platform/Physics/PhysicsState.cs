@@ -218,7 +218,7 @@ internal sealed class ColliderShape : TransformedShape
 
     /// <summary>Stretches the shape's world box along <paramref name="travel"/>, and widens it by
     /// <paramref name="margin"/> all round: the broad phase then keeps it in the tree for the way it is going
-    /// (see <c>PhysicsWorld.MoveStillTrigger</c> and <c>PhysicsWorld.PutBackWithRoom</c>).</summary>
+    /// (see <c>PhysicsWorld.PutBackStretched</c>).</summary>
     public void StretchBox(in JVector travel, float margin = 0)
     {
         var box = WorldBoundingBox;

@@ -148,9 +148,18 @@ public sealed partial class PhysicsWorld
         var box = shape.WorldBoundingBox;
         var tree = _world.DynamicTree;
         if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) return;
-        shape.StretchBox(travel * StillTriggerLookahead);
+        PutBackStretched(shape, travel * StillTriggerLookahead, margin: 0, active: false);
+    }
+
+    /// <summary>Puts a shape back into the broad-phase tree with its box stretched along <paramref name="travel"/>
+    /// and widened by <paramref name="margin"/>, so that its next moves leave it where it is there; its own box is
+    /// then its true one again (its pairs are tested against that).</summary>
+    void PutBackStretched(ColliderShape shape, in JVector travel, float margin, bool active)
+    {
+        var tree = _world.DynamicTree;
         tree.RemoveProxy(shape);
-        tree.AddProxy(shape, active: false);
+        shape.StretchBox(travel, margin);
+        tree.AddProxy(shape, active);
         shape.UpdateWorldBoundingBox(0);
     }
 
@@ -355,7 +364,7 @@ public sealed partial class PhysicsWorld
                 shape.UpdateWorldBoundingBox(0);
                 var box = shape.WorldBoundingBox;
                 int node = ((IDynamicTreeProxy)shape).NodePtr;
-                if (!tree.Nodes[node].ExpandedBox.Contains(in box)) PutBackWithRoom((ColliderShape)shape, d.Velocity);
+                if (!tree.Nodes[node].ExpandedBox.Contains(in box)) PutBackStretched((ColliderShape)shape, d.Velocity * PutBackLead, PutBackMargin, active: true);
             }
         }
         else
@@ -369,25 +378,15 @@ public sealed partial class PhysicsWorld
         b.Poses.Snap(obj.Position, rotation);
     }
 
-    /// <summary>How far ahead (seconds of the body's motion) and how wide all round a shape put back by
-    /// <see cref="PutBackWithRoom"/> is kept in the broad phase: what the library gives a shape it puts back
-    /// itself at the end of a step (a tenth to a fifth of a second ahead, a tenth of a unit round).</summary>
-    const float PutBackLead = 0.15f, PutBackMargin = 0.1f;
-
     /// <summary>
-    /// Puts a moving body's shape back into the broad-phase tree with room for its next moves. The library's
-    /// own refresh of a single shape puts it back with a box no larger than the shape, so the body's next
-    /// move takes it out again and the library's pass at the end of the step puts it back once more, each
-    /// time searching the tree for its pairs; a turning enemy in a crowd did so step after step.
+    /// How far ahead (seconds of the body's motion) and how wide all round a moving body's shape moved by code is
+    /// put back into the broad phase: what the library gives a shape it puts back itself at the end of a step (a
+    /// tenth to a fifth of a second ahead, a tenth of a unit round). The library's own refresh of a single shape
+    /// puts it back with a box no larger than the shape, so the body's next move takes it out again and the
+    /// library's pass at the end of the step puts it back once more, each time searching the tree for its
+    /// pairs; a turning enemy in a crowd did so step after step.
     /// </summary>
-    void PutBackWithRoom(ColliderShape shape, in JVector velocity)
-    {
-        var tree = _world.DynamicTree;
-        tree.RemoveProxy(shape);
-        shape.StretchBox(velocity * PutBackLead, PutBackMargin);
-        tree.AddProxy(shape, active: true);
-        shape.UpdateWorldBoundingBox(0);
-    }
+    const float PutBackLead = 0.15f, PutBackMargin = 0.1f;
 
     /// <summary>The body leaves the simulation (deactivated or removed); it keeps its velocities for a return.</summary>
     void LeaveWorld(BodyState b)
