@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Works off everything parts queued since the last step or ray cast.</summary>
     void Sync()
     {
+        double now = _game.Time.NowPrecise;
+        _sinceLastSync = (float)(now - _lastSyncTime);
+        _lastSyncTime = now;
         RefreshTreeFilter();
         for (int i = 0; i < _colliderQueue.Count; i++) ResolveCollider(_colliderQueue[i]);
         _colliderQueue.Clear();
@@ -128,8 +131,17 @@ public sealed partial class PhysicsWorld
         if (turned) rigid.Orientation = rotation;
     }
 
-    /// <summary>How many moves ahead a still trigger's place in the broad phase reaches.</summary>
-    const int StillTriggerLookahead = 8;
+    /// <summary>How far ahead a still trigger's place in the broad phase reaches: as far as it goes in eight fixed
+    /// steps. The queue is worked off once a step, once a frame without a step, and before a ray cast, so the moves
+    /// between two work-offs span one frame or two (or several at a high refresh rate): the reach is measured in
+    /// game time, not in moves.</summary>
+    const float StillTriggerLookaheadSeconds = 8 * GameTime.FixedStep;
+
+    /// <summary>The most a still trigger's last move is stretched by (a work-off a moment after the last).</summary>
+    const float MostStillTriggerStretch = 32;
+
+    double _lastSyncTime;
+    float _sinceLastSync;
 
     /// <summary>
     /// A still trigger that code moves (a flying shot), moved without the library's setters: they put the
@@ -148,7 +160,9 @@ public sealed partial class PhysicsWorld
         var box = shape.WorldBoundingBox;
         var tree = _world.DynamicTree;
         if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) return;
-        PutBackStretched(shape, travel * StillTriggerLookahead, margin: 0, active: false);
+        // No game time since the last work-off (the clock held): eight moves ahead, as at a step.
+        float stretch = _sinceLastSync > 0 ? MathF.Min(StillTriggerLookaheadSeconds / _sinceLastSync, MostStillTriggerStretch) : 8;
+        PutBackStretched(shape, travel * stretch, margin: 0, active: false);
     }
 
     /// <summary>Puts a shape back into the broad-phase tree with its box stretched along <paramref name="travel"/>
