@@ -13,15 +13,19 @@ public sealed partial class PhysicsWorld
     readonly List<Arbiter> _arbiterScratch = new();
     readonly List<(ColliderShape shape, Quaternion turn, float weight)> _partScratch = new();
 
-    /// <summary>Works off everything parts queued since the last step or ray cast.</summary>
-    void Sync()
+    /// <summary>Works off everything parts queued since the last step or ray cast; with <paramref name="keepShotMoves"/>,
+    /// still colliders that code only moved (flying shots) stay queued for the next work-off.</summary>
+    void Sync(bool keepShotMoves = false)
     {
-        double now = _game.Time.NowPrecise;
-        _sinceLastSync = (float)(now - _lastSyncTime);
-        _lastSyncTime = now;
         RefreshTreeFilter();
-        for (int i = 0; i < _colliderQueue.Count; i++) ResolveCollider(_colliderQueue[i]);
-        _colliderQueue.Clear();
+        int kept = 0;
+        for (int i = 0; i < _colliderQueue.Count; i++)
+        {
+            var c = _colliderQueue[i];
+            if (keepShotMoves && OnlyMoved(c)) _colliderQueue[kept++] = c;
+            else ResolveCollider(c);
+        }
+        _colliderQueue.RemoveRange(kept, _colliderQueue.Count - kept);
         for (int i = 0; i < _bodyQueue.Count; i++) SyncBody(_bodyQueue[i]);
         _bodyQueue.Clear();
         for (int i = 0; i < _hingeQueue.Count; i++) SyncHinge(_hingeQueue[i]);
@@ -70,6 +74,10 @@ public sealed partial class PhysicsWorld
         else TeleportStill(c);
         c.ShapeDirty = false;
     }
+
+    /// <summary>A still collider whose body and size are as they were, queued only because code moved it.</summary>
+    static bool OnlyMoved(ColliderState c) =>
+        !c.Destroyed && !c.NeedsResolve && c.Still != null && c.Attached == null && !c.ShapeDirty;
 
     void Detach(ColliderState c)
     {
@@ -131,17 +139,8 @@ public sealed partial class PhysicsWorld
         if (turned) rigid.Orientation = rotation;
     }
 
-    /// <summary>How far ahead a still trigger's place in the broad phase reaches: as far as it goes in eight fixed
-    /// steps. The queue is worked off once a step, once a frame without a step, and before a ray cast, so the moves
-    /// between two work-offs span one frame or two (or several at a high refresh rate): the reach is measured in
-    /// game time, not in moves.</summary>
-    const float StillTriggerLookaheadSeconds = 8 * GameTime.FixedStep;
-
-    /// <summary>The most a still trigger's last move is stretched by (a work-off a moment after the last).</summary>
-    const float MostStillTriggerStretch = 32;
-
-    double _lastSyncTime;
-    float _sinceLastSync;
+    /// <summary>How many moves ahead a still trigger's place in the broad phase reaches.</summary>
+    const int StillTriggerLookahead = 8;
 
     /// <summary>
     /// A still trigger that code moves (a flying shot), moved without the library's setters: they put the
@@ -160,9 +159,7 @@ public sealed partial class PhysicsWorld
         var box = shape.WorldBoundingBox;
         var tree = _world.DynamicTree;
         if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) return;
-        // No game time since the last work-off (the clock held): eight moves ahead, as at a step.
-        float stretch = _sinceLastSync > 0 ? MathF.Min(StillTriggerLookaheadSeconds / _sinceLastSync, MostStillTriggerStretch) : 8;
-        PutBackStretched(shape, travel * stretch, margin: 0, active: false);
+        PutBackStretched(shape, travel * StillTriggerLookahead, margin: 0, active: false);
     }
 
     /// <summary>Puts a shape back into the broad-phase tree with its box stretched along <paramref name="travel"/>
