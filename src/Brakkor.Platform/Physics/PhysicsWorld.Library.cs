@@ -13,19 +13,12 @@ public sealed partial class PhysicsWorld
     readonly List<Arbiter> _arbiterScratch = new();
     readonly List<(ColliderShape shape, Quaternion turn, float weight)> _partScratch = new();
 
-    /// <summary>Works off everything parts queued since the last step or ray cast; with <paramref name="keepShotMoves"/>,
-    /// still colliders that code only moved (flying shots) stay queued for the next work-off.</summary>
-    void Sync(bool keepShotMoves = false)
+    /// <summary>Works off everything parts queued since the last step or ray cast.</summary>
+    void Sync()
     {
         RefreshTreeFilter();
-        int kept = 0;
-        for (int i = 0; i < _colliderQueue.Count; i++)
-        {
-            var c = _colliderQueue[i];
-            if (keepShotMoves && OnlyMoved(c)) _colliderQueue[kept++] = c;
-            else ResolveCollider(c);
-        }
-        _colliderQueue.RemoveRange(kept, _colliderQueue.Count - kept);
+        for (int i = 0; i < _colliderQueue.Count; i++) ResolveCollider(_colliderQueue[i]);
+        _colliderQueue.Clear();
         for (int i = 0; i < _bodyQueue.Count; i++) SyncBody(_bodyQueue[i]);
         _bodyQueue.Clear();
         for (int i = 0; i < _hingeQueue.Count; i++) SyncHinge(_hingeQueue[i]);
@@ -74,10 +67,6 @@ public sealed partial class PhysicsWorld
         else TeleportStill(c);
         c.ShapeDirty = false;
     }
-
-    /// <summary>A still collider whose body and size are as they were, queued only because code moved it.</summary>
-    static bool OnlyMoved(ColliderState c) =>
-        !c.Destroyed && !c.NeedsResolve && c.Still != null && c.Attached == null && !c.ShapeDirty;
 
     void Detach(ColliderState c)
     {

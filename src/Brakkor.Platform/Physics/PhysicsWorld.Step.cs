@@ -25,11 +25,9 @@ public sealed partial class PhysicsWorld
         CollectContacts();
     }
 
-    /// <summary>Works off what parts queued since the last step (bodies and colliders built, moved or removed)
-    /// without stepping, as a ray cast does before it looks. Shots that code only moved are left for the step: a
-    /// shot's place in the broad phase reaches eight of its moves ahead, which at a step are eight steps of flight
-    /// however many frames a step spans (at 144 frames a second two frames in three have no step).</summary>
-    internal void WorkOffQueues() => Sync(keepShotMoves: true);
+    /// <summary>Works off what parts queued since the last step (bodies and still colliders built, moved or
+    /// removed) without stepping, as a ray cast does before it looks.</summary>
+    internal void WorkOffQueues() => Sync();
 
     void ApplyDrivesAndForces(float dt)
     {
