@@ -6,7 +6,7 @@ namespace Brakkor.Bench;
 /// the live counts that show the scenario is what it says.</summary>
 /// <remarks><see cref="Bare"/> is the loop the game is judged against: it reuses its coin and shot bodies, as the
 /// game reuses its copies. <see cref="BareRenewing"/>, made new bodies instead, runs only when asked for.</remarks>
-public sealed record HeadlessResult(FrameSummary Game, FrameSummary Scenario, CountTally BeforeFrame, CountTally AfterFrame,
+public sealed record HeadlessResult(FrameSummary Game, FrameSummary Scenario, FrameSummary Settling, CountTally BeforeFrame, CountTally AfterFrame,
     Interventions Interventions, int SceneLoads, BareResult Bare, BareResult? BareRenewing, int Scale, Warmup Warmup);
 
 /// <summary>How long the warm-up ran: game seconds, wall seconds, and the methods the runtime compiled in
@@ -22,7 +22,9 @@ public sealed record BareResult(FrameSummary Summary, int Bodies, double MeanWea
 /// scenario's spawning between frames. The bare physics loop (on a copy of the physics library,
 /// <see cref="SeparateBareLoop"/>) runs beside it in the same window (five seconds of game frames, five of the
 /// bare loop, and so on; with the renewing loop asked for, five of that too), so that a machine that slows down
-/// or speeds up for a while weighs on all alike and their ratios stay meaningful. The renewing loop makes a
+/// or speeds up for a while weighs on all alike and their ratios stay meaningful. Each turn begins with
+/// <see cref="SettleFrames"/> frames that are run but kept out of the figures (the game's are shown on a row of their
+/// own): the loop before had the processor's caches for five seconds. The renewing loop makes a
 /// new library body for every coin and shot (2.4 KB a frame), so a window with it sees collections that are
 /// its own, not the game's.
 /// </summary>
@@ -33,6 +35,14 @@ public static class HeadlessBench
     /// <summary>Frames per turn: long enough that the first, cold frame of each turn stays out of the
     /// slowest 1 %, short enough that a minute holds a dozen turns.</summary>
     const int BlockFrames = 300;
+
+    /// <summary>Frames each loop runs at the start of its turn before its frames are measured again. After five
+    /// seconds of the other loop the caches hold that loop's bodies: at twice the load the game's first frames of a
+    /// turn took 2.5, 2.1, 1.9, 1.6 and 1.3 ms against a median of 1.1, and about 10 frames passed before its frames
+    /// were as fast as the rest (a player's game never shares its processor so), so twelve turns a minute put some
+    /// 30 such frames into the slowest 1 % of 3,600. Twelve frames are two cycles of the fixed step (one frame in
+    /// six has no step).</summary>
+    public const int SettleFrames = 12;
 
     /// <summary>The warm-up goes on until the runtime has compiled at most <see cref="QuietTrickle"/> methods
     /// in this long (wall time).</summary>
@@ -83,6 +93,7 @@ public static class HeadlessBench
         var spawning = new FrameRecorder(frames);
         var bareFrames = new FrameRecorder(frames);
         var renewingFrames = new FrameRecorder(frames);
+        var settling = new FrameRecorder((frames / BlockFrames + 1) * SettleFrames);
         double bareWeaponSpeed = 0, renewingWeaponSpeed = 0;
         var before = new CountTally();
         var after = new CountTally();
@@ -93,13 +104,19 @@ public static class HeadlessBench
         spawning.Begin();
         bareFrames.Begin();
         renewingFrames.Begin();
+        settling.Begin();
         for (int i = 0; i < frames; i++)
         {
             if (bare != null && i > 0 && i % BlockFrames == 0)
             {
+                Settle(bare);
                 for (int k = 0; k < BlockFrames; k++) bareWeaponSpeed += BareFrame(bare, bareFrames);
                 if (renewing != null)
+                {
+                    Settle(renewing);
                     for (int k = 0; k < BlockFrames; k++) renewingWeaponSpeed += BareFrame(renewing, renewingFrames);
+                }
+                for (int k = 0; k < SettleFrames; k++) SettleGame(game, scenario, settling);
             }
 
             long spawnBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -119,15 +136,18 @@ public static class HeadlessBench
 
             if (i % StressScenario.SceneWalkEvery == 0) after.Add(scenario.Count(), scenario.WeaponSpeed);
         }
+        if (bare != null && !bareFrames.Full) Settle(bare);
         while (bare != null && !bareFrames.Full) bareWeaponSpeed += BareFrame(bare, bareFrames);
+        if (renewing != null && !renewingFrames.Full) Settle(renewing);
         while (renewing != null && !renewingFrames.Full) renewingWeaponSpeed += BareFrame(renewing, renewingFrames);
         gameFrames.End();
+        settling.End();
         spawning.End();
         bareFrames.End();
         renewingFrames.End();
         warm = warm with { MethodsCompiledInWindow = System.Runtime.JitInfo.GetCompiledMethodCount() - lastCount };
 
-        return new HeadlessResult(gameFrames.Summary(), spawning.Summary(), before, after,
+        return new HeadlessResult(gameFrames.Summary(), spawning.Summary(), settling.Summary(), before, after,
             scenario.Done - doneAtStart, game.Scenes.LoadCount - loadsAtStart,
             Result(bare, bareFrames, bareWeaponSpeed / frames),
             renewing == null ? null : Result(renewing, renewingFrames, renewingWeaponSpeed / frames),
@@ -136,6 +156,25 @@ public static class HeadlessBench
 
     static BareResult Result(SeparateBareLoop? loop, FrameRecorder recorder, double meanWeaponSpeed) =>
         loop == null ? new BareResult(recorder.Summary(), 0, 0, 0) : new BareResult(recorder.Summary(), loop.BodyCount, meanWeaponSpeed, loop.Strays);
+
+    /// <summary>A bare loop's first frames of a turn, run and not measured.</summary>
+    static void Settle(SeparateBareLoop bare)
+    {
+        for (int k = 0; k < SettleFrames; k++) bare.Frame(Dt);
+    }
+
+    /// <summary>One of the game's first frames of a turn: a frame like the others (the scenario's spawning, the
+    /// sounds let go), timed on its own row.</summary>
+    static void SettleGame(Platform.Game game, StressScenario scenario, FrameRecorder settling)
+    {
+        scenario.BeforeFrame(Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        game.Frame(Dt);
+        long end = Stopwatch.GetTimestamp();
+        settling.Add(end - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        game.Audio.ClearRequests();
+    }
 
     static double BareFrame(SeparateBareLoop bare, FrameRecorder recorder)
     {

@@ -25,6 +25,7 @@ public sealed class Report
         Header();
         Row("game frame (Game.Frame)", h.Game);
         Row("scenario's spawning between frames", h.Scenario);
+        if (h.Settling.Frames > 0) Row($"  turns' first {HeadlessBench.SettleFrames} frames (apart)", h.Settling);
         Periods(h.Game);
         Line("");
         Line("2. Bare physics loop, same load, no engine layer, in alternate five-second turns of the same window (GC columns: the whole window)");

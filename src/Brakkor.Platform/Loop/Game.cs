@@ -179,8 +179,10 @@ public sealed class Game : IDisposable
 
         // 4. fixed steps while the accumulated game time allows
         _fixedAccumulator += Time.FrameDelta;
+        bool stepped = false;
         while (_fixedAccumulator + 1e-6 >= GameTime.FixedStep)
         {
+            stepped = true;
             _fixedAccumulator -= GameTime.FixedStep;
             Time.EnterFixedStep();
             WalkPhysicsStep();
@@ -200,6 +202,11 @@ public sealed class Game : IDisposable
 
         // 7. removals asked for this frame
         ApplyRemovals();
+
+        // A frame without a fixed step (one in six at 60 frames a second) works off what it queued for the
+        // physics (new bodies, moved shots) now, as a ray cast does, so the next step does not carry two
+        // frames' worth: that step was most of the slowest frames of a crowded battle.
+        if (!stepped) Physics.WorkOffQueues();
     }
 
     double _fixedAccumulator;

@@ -25,6 +25,10 @@ public sealed partial class PhysicsWorld
         CollectContacts();
     }
 
+    /// <summary>Works off what parts queued since the last step (bodies and still colliders built, moved or
+    /// removed) without stepping, as a ray cast does before it looks.</summary>
+    internal void WorkOffQueues() => Sync();
+
     void ApplyDrivesAndForces(float dt)
     {
         var gravityStep = Gravity * dt;
