@@ -332,14 +332,20 @@ public static class DesktopHost
 
             sprites = new SpriteTextures(new SpriteBakery(new BakeCache(Path.Combine(dataDir, BakeCacheFolder))));
             // The scene loads as soon as the window has its size, so that what its first frame shows bakes on the
-            // workers while the rest is made here.
+            // workers while the rest is made. It loads on a thread of its own (the pool is busy with the start's
+            // other work) while this one, the only one that may use the graphics, opens the first atlas page and
+            // makes the renderer; nothing here touches the game until the load is done.
             sprites.WindowScale = FitToWindow(game, GetScreenWidth(), GetScreenHeight()).Scale;
-            game.Scenes.Load(options.Scene);
-            sprites.BakeInBackground(SceneSprites.Shown(game));
+            var loading = Task.Factory.StartNew(() =>
+            {
+                game.Scenes.Load(options.Scene);
+                sprites.BakeInBackground(SceneSprites.Shown(game));
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             sprites.OpenFirstPage();
             audio = audioStarting.GetAwaiter().GetResult();
             fonts = fontsStarting.GetAwaiter().GetResult();
-            renderer = new Renderer(sprites, fonts, disc.GetAwaiter().GetResult());
+            renderer = new Renderer(sprites, fonts, disc);
+            loading.GetAwaiter().GetResult();
             using var artWatcher = WatchArt(options, log);
             var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
             Loop(game, options, capture, audio, renderer, sprites, artLoaded, stats, log, place, vsync, iconPending);
