@@ -332,8 +332,8 @@ public static class DesktopHost
 
             sprites = new SpriteTextures(new SpriteBakery(new BakeCache(Path.Combine(dataDir, BakeCacheFolder))));
             // The scene loads as soon as the window has its size, so that what its first frame shows bakes on the
-            // workers while the rest is made. It loads on a thread of its own (the pool is busy with the start's
-            // other work) while this one, the only one that may use the graphics, opens the first atlas page and
+            // workers while the rest is made. It loads on a thread of its own (not queued behind the start's other work
+            // on the pool) while this one, the only one that may use the graphics, opens the first atlas page and
             // makes the renderer; nothing here touches the game until the load is done.
             sprites.WindowScale = FitToWindow(game, GetScreenWidth(), GetScreenHeight()).Scale;
             var loading = Task.Factory.StartNew(() =>
@@ -341,10 +341,18 @@ public static class DesktopHost
                 game.Scenes.Load(options.Scene);
                 sprites.BakeInBackground(SceneSprites.Shown(game));
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            sprites.OpenFirstPage();
-            audio = audioStarting.GetAwaiter().GetResult();
-            fonts = fontsStarting.GetAwaiter().GetResult();
-            renderer = new Renderer(sprites, fonts, disc);
+            try
+            {
+                sprites.OpenFirstPage();
+                audio = audioStarting.GetAwaiter().GetResult();
+                fonts = fontsStarting.GetAwaiter().GetResult();
+                renderer = new Renderer(sprites, fonts, disc);
+            }
+            catch
+            {
+                Task.WaitAny(loading); // the game is not disposed under the load
+                throw;
+            }
             loading.GetAwaiter().GetResult();
             using var artWatcher = WatchArt(options, log);
             var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
