@@ -29,10 +29,14 @@ public sealed class SpriteTextures : IDisposable
     public SpriteTextures(SpriteBakery bakery)
     {
         _bakery = bakery;
-        // A large sprite is cut into its pieces on the worker that baked it: the window's thread only uploads it
-        // (cutting a window-sized sprite took about 2.5 ms, in the frame that took the bake).
-        _bakery.Prepare = static (rgba, w, h) => w > LargestPacked || h > LargestPacked ? SpritePieces.Of(rgba, w, h) : null;
+        PrepareForUpload(bakery);
     }
+
+    /// <summary>A large sprite is cut into its pieces on the worker that baked it: the window's thread only uploads it
+    /// (cutting a window-sized sprite took about 2.5 ms, in the frame that took the bake). Set before the bakery's
+    /// first bake.</summary>
+    public static void PrepareForUpload(SpriteBakery bakery) =>
+        bakery.Prepare = static (rgba, w, h) => w > LargestPacked || h > LargestPacked ? SpritePieces.Of(rgba, w, h) : null;
 
     const float WindowChangeBeforeRebake = 1.5f;
 
@@ -99,11 +103,12 @@ public sealed class SpriteTextures : IDisposable
     /// they come (<see cref="UploadFinished"/>).</summary>
     public void BakeInBackground(IEnumerable<SpriteUse> uses) => _bakery.BakeInBackground(InWindowPixels(uses));
 
-    IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> InWindowPixels(IEnumerable<SpriteUse> uses)
-    {
-        float scale = WindowScale;
-        return uses.Select(u => (u.Sprite, u.Width * scale, u.Height * scale));
-    }
+    IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> InWindowPixels(IEnumerable<SpriteUse> uses) =>
+        InWindowPixels(uses, WindowScale);
+
+    /// <summary>Each use's size in window pixels at the letterbox scale <paramref name="scale"/>.</summary>
+    public static IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> InWindowPixels(IEnumerable<SpriteUse> uses, float scale) =>
+        uses.Select(u => (u.Sprite, u.Width * scale, u.Height * scale));
 
     /// <summary>Opens the first atlas page now, so that the window's thread does it while the first sprites bake.</summary>
     public void OpenFirstPage()
