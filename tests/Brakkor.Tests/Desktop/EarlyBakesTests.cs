@@ -30,7 +30,6 @@ public sealed class EarlyBakesTests
 
         float scale = Letterbox.For(windowWidth, windowHeight).Scale;
         var bakery = early.For(scale, () => new SpriteBakery());
-        Assert.Equal(earlyTaken, ReferenceEquals(bakery, early.Bakery));
         bakery.BakeBeforeFirstFrame(SpriteTextures.InWindowPixels(shown, scale));
 
         var wanted = SpriteBakery.PixelSize(plank, 300 * scale, 120 * scale);
@@ -38,5 +37,6 @@ public sealed class EarlyBakesTests
         while (bakery.TryTakeFinished(out var baked)) sizes.Add((baked.Width, baked.Height));
         Assert.NotEmpty(sizes);
         Assert.All(sizes, size => Assert.Equal(wanted, size));
+        Assert.Equal(earlyTaken, ReferenceEquals(bakery, early.Bakery));
     }
 }
