@@ -68,10 +68,16 @@ public static class DesktopHost
         // Opening the window is most of the start and needs none of the game, so the settings, the store and
         // the game are made on a worker meanwhile (and the sound device, the font and the icon on others).
         var starting = Task.Run(() => StartGame(options, dataDir, log));
+        Task? firstScene = null;
         try
         {
             var beside = new Beside(log, dataDir);
-            return OnWindowThread(() => RunWindow(starting, beside, options, log, dataDir, artLoaded));
+            var early = new EarlyBakes(NewBakery(dataDir), beside.Saved);
+            // The first scene loads as soon as the game is made, often before the window is open, and what its first
+            // frame shows is read from the cache at the size the window is foreseen to get.
+            firstScene = starting.ContinueWith(_ => LoadFirstScene(starting, early, options), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return OnWindowThread(() => RunWindow(starting, firstScene, early, beside, options, log, dataDir, artLoaded));
         }
         catch (Exception e)
         {
@@ -81,6 +87,7 @@ public static class DesktopHost
         finally
         {
             ArtLibrary.UseLog(null);
+            if (firstScene != null) Task.WaitAny(firstScene); // the game is not disposed under the load
             // The game was made even when the window's side stopped first; it goes with its store and the log.
             if (Finished(starting) is { } started) started.Game.Dispose();
             else log.Dispose();
@@ -152,6 +159,25 @@ public static class DesktopHost
         {
             return null;
         }
+    }
+
+    static SpriteBakery NewBakery(string dataDir)
+    {
+        var bakery = new SpriteBakery(new BakeCache(Path.Combine(dataDir, BakeCacheFolder)));
+        SpriteTextures.PrepareForUpload(bakery);
+        return bakery;
+    }
+
+    /// <summary>On the worker that made the game: the first scene loaded and the sprites its first frame shows
+    /// asked for at the window's foreseen size. Nothing is loaded when the game was not made or has no such scene
+    /// (the window's side reports either).</summary>
+    static void LoadFirstScene(Task<Started> starting, EarlyBakes early, HostOptions options)
+    {
+        if (!starting.IsCompletedSuccessfully) return;
+        var game = starting.Result.Game;
+        if (!game.Scenes.Registered.Any(s => s.BuildIndex == options.Scene)) return;
+        game.Scenes.Load(options.Scene);
+        early.Ask(SceneSprites.Shown(game));
     }
 
     /// <summary>The settings, the store and the game, made on a worker while the window opens.</summary>
@@ -300,7 +326,7 @@ public static class DesktopHost
         public readonly Task<byte[]> Disc = Task.Run(Renderer.DiscPixels);
     }
 
-    static int RunWindow(Task<Started> starting, Beside beside, HostOptions options, IGameLog log, string dataDir, Task artLoaded)
+    static int RunWindow(Task<Started> starting, Task firstScene, EarlyBakes early, Beside beside, HostOptions options, IGameLog log, string dataDir, Task artLoaded)
     {
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Terminate);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Terminate);
@@ -330,16 +356,32 @@ public static class DesktopHost
             log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Window {opened.Width} x {opened.Height} at {opened.X}, {opened.Y}{(IsWindowState(ConfigFlags.BorderlessWindowMode) ? ", in full screen" : "")}; vsync {(vsync ? "on" : "off")}."));
 
-            sprites = new SpriteTextures(new SpriteBakery(new BakeCache(Path.Combine(dataDir, BakeCacheFolder))));
-            // The scene loads as soon as the window has its size, so that what its first frame shows bakes on the
-            // workers while the rest is made here.
-            sprites.WindowScale = FitToWindow(game, GetScreenWidth(), GetScreenHeight()).Scale;
-            game.Scenes.Load(options.Scene);
-            sprites.BakeInBackground(SceneSprites.Shown(game));
-            sprites.OpenFirstPage();
-            audio = audioStarting.GetAwaiter().GetResult();
-            fonts = fontsStarting.GetAwaiter().GetResult();
-            renderer = new Renderer(sprites, fonts, disc.GetAwaiter().GetResult());
+            // The first scene loads on the worker that made the game (firstScene) while this thread, the only one that
+            // may use the graphics, opens the first atlas page and makes the renderer; nothing here touches the game
+            // until the load is done (the loop gives the game the window's scale before its first frame). The sprites
+            // that frame shows were asked for at the saved place's size; a window of another size asks afresh at its own.
+            float scale = Letterbox.For(GetScreenWidth(), GetScreenHeight()).Scale;
+            var bakery = early.For(scale, () => NewBakery(dataDir));
+            sprites = new SpriteTextures(bakery) { WindowScale = scale };
+            var ownSizes = sprites;
+            var loading = bakery == early.Bakery ? firstScene : firstScene.ContinueWith(loaded =>
+            {
+                loaded.GetAwaiter().GetResult();
+                ownSizes.BakeInBackground(SceneSprites.Shown(game));
+            }, TaskScheduler.Default);
+            try
+            {
+                sprites.OpenFirstPage();
+                audio = audioStarting.GetAwaiter().GetResult();
+                fonts = fontsStarting.GetAwaiter().GetResult();
+                renderer = new Renderer(sprites, fonts, disc);
+            }
+            catch
+            {
+                Task.WaitAny(loading); // the game is not disposed under the load
+                throw;
+            }
+            loading.GetAwaiter().GetResult();
             using var artWatcher = WatchArt(options, log);
             var stats = Environment.GetEnvironmentVariable(FrameStatsVariable) == "1" ? new FrameStats(log, sprites) : null;
             Loop(game, options, capture, audio, renderer, sprites, artLoaded, stats, log, place, vsync, iconPending);

@@ -45,6 +45,8 @@ public sealed class Renderer : IDisposable
     readonly WorldOrder _order = new();
     readonly ConditionalWeakTable<Text, TextLines> _texts = new();
     readonly PictureUploads<Texture2D> _pictures = new(p => SpriteTextures.Upload(p.Rgba, p.Width, p.Height), UnloadTexture);
+    /// <summary>The disc's pixels while they are still being drawn on a worker (null once uploaded).</summary>
+    Task<byte[]>? _discPixels;
     Texture2D _disc;
     Letterbox _lb;
     bool _additive;
@@ -56,12 +58,26 @@ public sealed class Renderer : IDisposable
     /// <summary>Told of every interface text, bar and plain box drawn (with <see cref="SpriteDrawn"/>).</summary>
     public Action? OtherDrawn { get; set; }
 
-    /// <param name="discPixels">The <see cref="DiscPixels"/>, when made on a worker beforehand.</param>
-    public Renderer(SpriteTextures sprites, FontSet fonts, byte[]? discPixels = null)
+    /// <param name="discPixels">The <see cref="DiscPixels"/>, being made on a worker: only bars draw the disc, so a
+    /// first frame without one does not wait for it (at the start it is the run's first SVG drawing and often
+    /// finishes after the window is ready). Null: drawn here and now.</param>
+    public Renderer(SpriteTextures sprites, FontSet fonts, Task<byte[]>? discPixels = null)
     {
         _sprites = sprites;
         _fonts = fonts;
-        _disc = SpriteTextures.Upload(discPixels ?? DiscPixels(), DiscSize, DiscSize);
+        if (discPixels == null) _disc = SpriteTextures.Upload(DiscPixels(), DiscSize, DiscSize);
+        else _discPixels = discPixels;
+    }
+
+    /// <summary>The disc's texture, uploaded the first time a bar is drawn (waiting for its pixels if need be).</summary>
+    Texture2D DiscTexture()
+    {
+        if (_discPixels != null)
+        {
+            _disc = SpriteTextures.Upload(_discPixels.GetAwaiter().GetResult(), DiscSize, DiscSize);
+            _discPixels = null;
+        }
+        return _disc;
     }
 
     const int DiscSize = 128;
@@ -454,12 +470,13 @@ public sealed class Renderer : IDisposable
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         float half = MathF.Min(r.Height, r.Width) / 2;
-        float size = _disc.Width;
-        DrawTexturePro(_disc, new Rectangle(0, 0, size / 2, size), new Rectangle(r.X, r.Y, half, r.Height), Vector2.Zero, 0, colour);
+        var disc = DiscTexture();
+        float size = disc.Width;
+        DrawTexturePro(disc, new Rectangle(0, 0, size / 2, size), new Rectangle(r.X, r.Y, half, r.Height), Vector2.Zero, 0, colour);
         float middle = r.Width - 2 * half;
         if (middle > 0)
-            DrawTexturePro(_disc, new Rectangle(size / 2 - 1, 0, 2, size), new Rectangle(r.X + half, r.Y, middle, r.Height), Vector2.Zero, 0, colour);
-        DrawTexturePro(_disc, new Rectangle(size / 2, 0, size / 2, size), new Rectangle(r.X + r.Width - half, r.Y, half, r.Height), Vector2.Zero, 0, colour);
+            DrawTexturePro(disc, new Rectangle(size / 2 - 1, 0, 2, size), new Rectangle(r.X + half, r.Y, middle, r.Height), Vector2.Zero, 0, colour);
+        DrawTexturePro(disc, new Rectangle(size / 2, 0, size / 2, size), new Rectangle(r.X + r.Width - half, r.Y, half, r.Height), Vector2.Zero, 0, colour);
     }
 
     Texture2D PictureTexture(Picture picture) => _pictures.Get(picture);
@@ -567,6 +584,6 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         _pictures.Dispose();
-        UnloadTexture(_disc);
+        if (_disc.Id != 0) UnloadTexture(_disc);
     }
 }

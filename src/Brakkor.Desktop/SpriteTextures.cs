@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Brakkor.Platform.Graphics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -30,10 +29,14 @@ public sealed class SpriteTextures : IDisposable
     public SpriteTextures(SpriteBakery bakery)
     {
         _bakery = bakery;
-        // A large sprite is cut into its pieces on the worker that baked it: the window's thread only uploads it
-        // (cutting a window-sized sprite took about 2.5 ms, in the frame that took the bake).
-        _bakery.Prepare = static (rgba, w, h) => w > LargestPacked || h > LargestPacked ? SpritePieces.Of(rgba, w, h) : null;
+        PrepareForUpload(bakery);
     }
+
+    /// <summary>A large sprite is cut into its pieces on the worker that baked it: the window's thread only uploads it
+    /// (cutting a window-sized sprite took about 2.5 ms, in the frame that took the bake). Set before the bakery's
+    /// first bake.</summary>
+    public static void PrepareForUpload(SpriteBakery bakery) =>
+        bakery.Prepare = static (rgba, w, h) => w > LargestPacked || h > LargestPacked ? SpritePieces.Of(rgba, w, h) : null;
 
     const float WindowChangeBeforeRebake = 1.5f;
 
@@ -42,6 +45,8 @@ public sealed class SpriteTextures : IDisposable
     const int LargestPacked = 512;
     /// <summary>Clear pixels between packed sprites, so bilinear sampling never reads a neighbour.</summary>
     const int Gap = 2;
+    /// <summary>The clear ring uploaded round each packed sprite: the half of the gap on its side.</summary>
+    const int Ring = Gap / 2;
     /// <summary>Pages kept before everything is baked afresh (rebakes leave their old places unused).</summary>
     const int MaxPages = 4;
 
@@ -66,6 +71,8 @@ public sealed class SpriteTextures : IDisposable
 
     readonly List<Sprite> _baked = new();
     readonly List<Page> _pages = new();
+    /// <summary>A packed sprite's pixels with their clear ring, as uploaded (grows to the largest packed sprite).</summary>
+    byte[] _ringed = [];
 
     /// <summary>The letterbox scale of the window now (pixels per canvas unit).</summary>
     public float WindowScale { get; set; } = 1;
@@ -96,14 +103,14 @@ public sealed class SpriteTextures : IDisposable
     /// they come (<see cref="UploadFinished"/>).</summary>
     public void BakeInBackground(IEnumerable<SpriteUse> uses) => _bakery.BakeInBackground(InWindowPixels(uses));
 
-    IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> InWindowPixels(IEnumerable<SpriteUse> uses)
-    {
-        float scale = WindowScale;
-        return uses.Select(u => (u.Sprite, u.Width * scale, u.Height * scale));
-    }
+    IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> InWindowPixels(IEnumerable<SpriteUse> uses) =>
+        InWindowPixels(uses, WindowScale);
 
-    /// <summary>Opens the first atlas page now (uploading a clear page is a good part of a first frame's
-    /// uploads), so that the window's thread does it while the first sprites bake.</summary>
+    /// <summary>Each use's size in window pixels at the letterbox scale <paramref name="scale"/>.</summary>
+    public static IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> InWindowPixels(IEnumerable<SpriteUse> uses, float scale) =>
+        uses.Select(u => (u.Sprite, u.Width * scale, u.Height * scale));
+
+    /// <summary>Opens the first atlas page now, so that the window's thread does it while the first sprites bake.</summary>
     public void OpenFirstPage()
     {
         if (_pages.Count == 0) NewPage();
@@ -200,36 +207,49 @@ public sealed class SpriteTextures : IDisposable
             page = NewPage();
             page.Packer.TryPlace(w, h, out x, out y);
         }
-        var rect = new Rectangle(x, y, w, h);
+        // A page starts with no pixels of its own, so each sprite goes up with the clear ring that bilinear
+        // sampling at its edges reads.
+        int rw = w + 2 * Ring, rh = h + 2 * Ring;
+        if (_ringed.Length < rw * rh * 4) _ringed = new byte[rw * rh * 4];
+        WithRing(rgba, w, h, _ringed);
         unsafe
         {
-            fixed (byte* data = rgba) UpdateTextureRec(page.Texture, rect, data);
+            fixed (byte* data = _ringed) UpdateTextureRec(page.Texture, new Rectangle(x - Ring, y - Ring, rw, rh), data);
         }
-        return new SpriteTexture(page.Texture, rect);
+        return new SpriteTexture(page.Texture, new Rectangle(x, y, w, h));
+    }
+
+    /// <summary>Copies <paramref name="w"/> x <paramref name="h"/> RGBA pixels into <paramref name="ringed"/>
+    /// inside a clear ring <see cref="Ring"/> pixels wide (rows of w + 2 rings).</summary>
+    internal static void WithRing(byte[] rgba, int w, int h, byte[] ringed)
+    {
+        int row = w * 4, ringedRow = (w + 2 * Ring) * 4;
+        Array.Clear(ringed, 0, ringedRow * Ring);
+        for (int y = 0; y < h; y++)
+        {
+            int at = (y + Ring) * ringedRow;
+            Array.Clear(ringed, at, Ring * 4);
+            Buffer.BlockCopy(rgba, y * row, ringed, at + Ring * 4, row);
+            Array.Clear(ringed, at + Ring * 4 + row, Ring * 4);
+        }
+        Array.Clear(ringed, (h + Ring) * ringedRow, ringedRow * Ring);
     }
 
     Page NewPage()
     {
-        // A clear page from zeroed memory: filling it pixel by pixel (GenImageColor) cost as much as uploading it.
+        // The page is made without pixels: uploading a clear 2048 x 2048 page cost the first frame 18-30 ms on a
+        // software rasteriser, and only the sprites' places and their clear rings are ever sampled (Pack).
         Texture2D texture;
         unsafe
         {
-            void* blank = NativeMemory.AllocZeroed((nuint)PageSide * PageSide * 4);
-            try
+            texture = new Texture2D
             {
-                texture = LoadTextureFromImage(new Image
-                {
-                    Data = blank,
-                    Width = PageSide,
-                    Height = PageSide,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                });
-            }
-            finally
-            {
-                NativeMemory.Free(blank);
-            }
+                Id = Rlgl.LoadTexture(null, PageSide, PageSide, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = PageSide,
+                Height = PageSide,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
         }
         SetTextureFilter(texture, TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
