@@ -53,27 +53,24 @@ public static class RenderedBench
                 sprites.WindowScale = Letterbox.For(GetScreenWidth(), GetScreenHeight()).Scale;
                 sprites.BakeScene(SceneSprites.Collect(game), Stopwatch.GetTimestamp());
 
-                // The wait comes after presenting, as in the desktop host's loop, so a whole frame is
-                // measured from one frame's start to the next.
+                // The host's own frame: the window's end of it (drawing handed to the rasteriser, the cap's
+                // wait, the present, the input) is the host's WindowFrame; the scenario's own work comes first
+                // and is not counted.
+                var window = new WindowFrame();
                 void GameFrame(FrameParts? parts, FramePacer pacer)
                 {
                     var letterbox = Letterbox.For(GetScreenWidth(), GetScreenHeight());
-                    float dt = GetFrameTime();
+                    float dt = window.Seconds;
                     scenario.BeforeFrame(dt);
-                    long updateStart = Stopwatch.GetTimestamp();
+                    window.Start();
                     game.Frame(dt);
                     audio.Update(game.Audio);
-                    long updated = Stopwatch.GetTimestamp();
+                    window.UpdateDone();
                     sprites.WindowScale = letterbox.Scale;
                     sprites.UploadFinished();
-                    BeginDrawing();
-                    renderer.Draw(game, letterbox);
-                    long drawn = Stopwatch.GetTimestamp();
-                    EndDrawing();
-                    long presented = Stopwatch.GetTimestamp();
-                    pacer.Wait();
-                    long waited = Stopwatch.GetTimestamp();
-                    parts?.Add(updateStart, updated, drawn, presented, waited);
+                    window.Draw(renderer, game, letterbox);
+                    window.Present(pacer);
+                    parts?.Add(window);
                 }
 
                 var gameCapped = MeasureGame("game, 60 fps cap", 60, warmupSeconds, seconds, GameFrame, scenario);
@@ -81,22 +78,24 @@ public static class RenderedBench
 
                 var list = DrawList.Capture(game, renderer, Letterbox.For(GetScreenWidth(), GetScreenHeight()));
                 var piecesDifference = list.DifferenceFromWholeQuads();
-                void BareFrame()
+                void BareFrame(FramePacer pacer)
                 {
                     BeginDrawing();
                     ClearBackground(Color.Black);
                     list.Draw();
-                    EndDrawing();
+                    window.Submit();
+                    window.Present(pacer);
                 }
                 var bareCapped = MeasureBare("bare sprites, 60 fps cap", 60, warmupSeconds, peerSeconds, BareFrame);
                 var bareUncapped = MeasureBare("bare sprites, uncapped", 0, Math.Min(warmupSeconds, 2), peerSeconds, BareFrame);
 
                 // The floor: a window that is only cleared and presented.
-                static void ClearedFrame()
+                void ClearedFrame(FramePacer pacer)
                 {
                     BeginDrawing();
                     ClearBackground(Color.Black);
-                    EndDrawing();
+                    window.Submit();
+                    window.Present(pacer);
                 }
                 var clearedCapped = MeasureBare("cleared window, 60 fps cap", 60, Math.Min(warmupSeconds, 2), peerSeconds, ClearedFrame);
                 var clearedUncapped = MeasureBare("cleared window, uncapped", 0, Math.Min(warmupSeconds, 2), peerSeconds, ClearedFrame);
@@ -139,16 +138,19 @@ public static class RenderedBench
             _bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
         }
 
-        public void Add(long updateStart, long updated, long drawn, long presented, long waited)
+        /// <summary>The frame <paramref name="window"/> has just presented; the cap's wait is left out of its
+        /// work and its present.</summary>
+        public void Add(WindowFrame window)
         {
+            long end = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            Whole.Add(waited - _lastPresented, bytes - _bytesAtLast);
-            _lastPresented = waited;
+            Whole.Add(end - _lastPresented, bytes - _bytesAtLast);
+            _lastPresented = end;
             _bytesAtLast = bytes;
-            Work.Add(presented - updateStart, 0);
-            Update.Add(updated - updateStart, 0);
-            Draw.Add(drawn - updated, 0);
-            Present.Add(presented - drawn, 0);
+            Work.Add(window.WorkTicks, 0);
+            Update.Add(window.Updated - window.Started, 0);
+            Draw.Add(window.Drawn - window.Updated, 0);
+            Present.Add(window.Presented - window.Drawn - (window.Waited - window.Submitted), 0);
         }
 
         /// <summary>Leaves the time since the last present out of the next frame (the bench's own counting).</summary>
@@ -188,15 +190,11 @@ public static class RenderedBench
             scenario.Done - doneAtStart);
     }
 
-    static RenderedRun MeasureBare(string name, int fps, double warmupSeconds, double seconds, Action frame)
+    static RenderedRun MeasureBare(string name, int fps, double warmupSeconds, double seconds, Action<FramePacer> frame)
     {
         var pacer = new FramePacer(fps);
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose())
-        {
-            frame();
-            pacer.Wait();
-        }
+        while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose()) frame(pacer);
 
         var recorder = new FrameRecorder((int)(seconds * FramesPerSecondRoom));
         var clock = Stopwatch.StartNew();
@@ -205,8 +203,7 @@ public static class RenderedBench
         long bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
         while (clock.Elapsed.TotalSeconds < seconds && !recorder.Full && !WindowShouldClose())
         {
-            frame();
-            pacer.Wait();
+            frame(pacer);
             long end = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             recorder.Add(end - last, bytes - bytesAtLast);

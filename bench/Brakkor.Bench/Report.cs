@@ -64,7 +64,7 @@ public sealed class Report
             if (run.Work != null) Row("    work (update + draw + present)", run.Work);
             if (run.Update != null) Row("    Game.Frame + sound", run.Update);
             if (run.Draw != null) Row("    Renderer.Draw", run.Draw);
-            if (run.Present != null) Row("    EndDrawing (present)", run.Present);
+            if (run.Present != null) Row("    present (no wait)", run.Present);
         }
         Row($"{r.BareCapped.Name}, whole frame", r.BareCapped.Whole);
         Row($"{r.BareUncapped.Name}, whole frame", r.BareUncapped.Whole);

@@ -420,6 +420,7 @@ public static class DesktopHost
         bool restOfFirstScene = false;
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(TargetFps(vsync));
+        var frame = new WindowFrame();
         bool focused = true;
         var keys = new HostInput();
         bool screenshotTaken = options.Screenshot == null;
@@ -427,7 +428,8 @@ public static class DesktopHost
 
         while (!s_terminate && !WindowShouldClose())
         {
-            long frameStart = Stopwatch.GetTimestamp();
+            frame.Start();
+            long frameStart = frame.Started;
             bool nowFocused = IsWindowFocused() && !IsWindowMinimized();
             if (nowFocused != focused)
             {
@@ -441,10 +443,10 @@ public static class DesktopHost
             var letterbox = FitToWindow(game, GetScreenWidth(), GetScreenHeight());
             keys.Read(game.Input);
             game.Input.FeedPointer(letterbox.ToCanvas(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
-            game.Frame(GetFrameTime());
+            game.Frame(frame.Seconds);
             if (game.QuitRequested) break;
             audio.Update(game.Audio);
-            long updated = Stopwatch.GetTimestamp();
+            frame.UpdateDone();
             long allocatedBeforeDraw = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
             sprites.WindowScale = letterbox.Scale;
@@ -457,12 +459,11 @@ public static class DesktopHost
             }
             sprites.UploadFinished(UploadBudgetMilliseconds);
 
-            BeginDrawing();
-            renderer.Draw(game, letterbox);
-            long drawn = Stopwatch.GetTimestamp();
+            // Drawn and handed to the rasteriser, which fills it during the frame-rate cap's wait; then presented,
+            // and the input for the next frame read (WindowFrame).
+            frame.Draw(renderer, game, letterbox);
             long drawAllocated = stats != null ? GC.GetAllocatedBytesForCurrentThread() - allocatedBeforeDraw : 0;
-            EndDrawing();
-            long presented = Stopwatch.GetTimestamp();
+            frame.Present(pacer);
 
             capture.AfterPresent();
             if (iconPending != null && TryApplyIcon(iconPending)) iconPending = null;
@@ -477,9 +478,8 @@ public static class DesktopHost
                 screenshotTaken = true;
                 Screenshot.TakeNow(screenshotPath!, log);
             }
-            stats?.Add(frameStart, updated, drawn, presented, drawAllocated, sceneLoaded);
+            stats?.Add(frameStart, frame.Updated, frame.Drawn, frame.Presented, drawAllocated, sceneLoaded, frame.Waited - frame.Submitted);
             if (options.QuitAfter is { } quitAfter && seconds >= quitAfter) break;
-            pacer.Wait();
         }
     }
 
@@ -563,8 +563,8 @@ sealed class WindowClipboard : IClipboard
 
 /// <summary>
 /// Frame timings over a few seconds, for tuning (BRAKKOR_FRAME_STATS=1): averages of each step, and the median
-/// and largest work time of a frame: update, sprite uploads and drawing, and that with presenting (on a
-/// software rasteriser most of the drawing happens there); never the pacer's wait.
+/// and largest work time of a frame: update, sprite uploads and drawing, and that with handing the picture over
+/// and presenting it; never the pacer's wait (during which a software rasteriser fills the pixels).
 /// The first frame of a scene is logged on its own line, with the time spent baking before it.
 /// </summary>
 sealed class FrameStats(IGameLog log, SpriteTextures sprites)
@@ -596,9 +596,12 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
     /// <summary>Time spent before the coming frame baking the scene just loaded.</summary>
     public void SceneBaked(double milliseconds) => _sceneBakeMs = milliseconds;
 
-    public void Add(long start, long updated, long drawn, long presented, long drawAllocated, bool sceneFirstFrame)
+    /// <param name="waited">The frame-rate cap's wait between the drawing and the present (ticks), left out of the
+    /// work and the present.</param>
+    public void Add(long start, long updated, long drawn, long presented, long drawAllocated, bool sceneFirstFrame, long waited = 0)
     {
-        double work = Stopwatch.GetElapsedTime(start, presented).TotalMilliseconds;
+        double wait = Stopwatch.GetElapsedTime(0, waited).TotalMilliseconds;
+        double work = Stopwatch.GetElapsedTime(start, presented).TotalMilliseconds - wait;
         if (sceneFirstFrame)
         {
             log.Info(string.Create(CultureInfo.InvariantCulture,
@@ -613,7 +616,7 @@ sealed class FrameStats(IGameLog log, SpriteTextures sprites)
         _drawAllocated += drawAllocated;
         _update += Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
         _draw += Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds;
-        _present += Stopwatch.GetElapsedTime(drawn, presented).TotalMilliseconds;
+        _present += Stopwatch.GetElapsedTime(drawn, presented).TotalMilliseconds - wait;
         double elapsed = Stopwatch.GetElapsedTime(_periodStart, presented).TotalSeconds;
         if (elapsed < Period) return;
         Array.Sort(_work, 0, _workCount);

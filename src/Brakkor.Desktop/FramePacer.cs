@@ -3,10 +3,10 @@ using System.Diagnostics;
 namespace Brakkor.Desktop;
 
 /// <summary>
-/// Holds the window loop to a steady frame rate. Frames start on a fixed grid of 1/fps seconds; after a
-/// frame's work the loop sleeps until shortly before its grid point and then spins the last stretch,
-/// because a sleep wakes up late by a varying fraction of a millisecond and a frame that starts late
-/// shows as an uneven frame. A frame that overruns its slot starts the grid again from where it ended
+/// Holds the window loop to a steady frame rate. Frames are presented on a fixed grid of 1/fps seconds; after a
+/// frame's work (drawn and handed to the rasteriser) the loop sleeps until shortly before its grid point and then
+/// spins the last stretch, because a sleep wakes up late by a varying fraction of a millisecond and a frame that
+/// shows late shows as an uneven frame. A frame that overruns its slot starts the grid again from where it ended
 /// instead of rushing the following frames to catch up.
 /// </summary>
 public sealed class FramePacer
@@ -23,12 +23,18 @@ public sealed class FramePacer
         _period = framesPerSecond > 0 ? Stopwatch.Frequency / framesPerSecond : 0;
     }
 
-    /// <summary>Waits for the start of the next frame slot.</summary>
+    /// <summary>Waits for the start of the next frame slot. The first call returns at once and starts the grid:
+    /// the loop waits before it presents, and the run's first frame should show as soon as it is drawn.</summary>
     public void Wait()
     {
         if (_period == 0) return;
         long now = Stopwatch.GetTimestamp();
-        _next = _next == 0 ? now + _period : _next + _period;
+        if (_next == 0)
+        {
+            _next = now;
+            return;
+        }
+        _next += _period;
         if (now >= _next)
         {
             // Overran the slot: this frame starts now and the grid follows from here.

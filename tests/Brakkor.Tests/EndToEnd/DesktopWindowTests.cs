@@ -218,6 +218,26 @@ public class DesktopWindowTests
         Assert.Equal(0, game.WaitForExit());
     }
 
+    /// <summary>The window keeps the frame's clock itself (raylib's is kept by the EndDrawing the loop no longer
+    /// calls): each update is given the time between the last two presents, so the splash's six seconds of game
+    /// time take six seconds on the wall clock, neither never ending nor over early.</summary>
+    [Fact]
+    public void Game_time_in_the_window_keeps_the_wall_clocks_pace()
+    {
+        RequireTools();
+        using var data = new TempFolder();
+        using var display = new VirtualDisplay();
+        using var game = new GameProcess(display.Name, data.Path, "--data-dir", data.Path, "--seed", "1", "--ads", "off");
+        Tools.WaitFor(() => game.Output.Contains("Scene loaded: build index 0,", StringComparison.Ordinal), "the splash", game);
+        var sinceSplash = System.Diagnostics.Stopwatch.StartNew();
+        Tools.WaitFor(() => game.Output.Contains("Scene loaded: build index 1,", StringComparison.Ordinal), "the menu", game);
+
+        // Polled every 0.1 s, and the splash's first frames have their bakes: never sooner than its six seconds.
+        Assert.InRange(sinceSplash.Elapsed.TotalSeconds, 5.8, Tools.Patience.TotalSeconds);
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit());
+    }
+
     [Fact]
     public void Without_a_display_the_program_says_so_and_exits_with_code_2()
     {
