@@ -1,3 +1,5 @@
+using Brakkor.Platform.Scenes;
+
 namespace Brakkor.Platform.Ads;
 
 /// <summary>
@@ -47,8 +49,22 @@ public sealed class SimulatedAdNetwork : IAdSdk
 
     public void Initialize(Action onComplete) => Post(onComplete);
 
-    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) =>
-        new SimulatedBanner(this, adUnitId, size, position);
+    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
+    {
+        if (!_bannerShapes.Contains((size, position))) _bannerShapes.Add((size, position));
+        return new SimulatedBanner(this, adUnitId, size, position);
+    }
+
+    /// <summary>The banners' sizes and places asked for so far.</summary>
+    readonly List<(AdSize Size, AdPosition Position)> _bannerShapes = new();
+
+    /// <summary>Detached copies of what the network builds as it shows (a full-screen ad, a filled banner of each
+    /// shape asked for), never woken, so that a scene's bake sees the sprites they draw and their sizes.</summary>
+    public IEnumerable<SceneObject> Pictures()
+    {
+        yield return AdOverlay.Picture(this);
+        foreach (var (size, position) in _bannerShapes) yield return BannerStrip.Picture(size, position);
+    }
 
     public IInterstitialAd CreateInterstitial(string adUnitId) => new SimulatedInterstitial(this, adUnitId);
 
