@@ -276,6 +276,18 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         return statement;
     }
 
+    /// <summary>Uses the kind of list the pending writes wait in as a write, a commit and the log use it, on a
+    /// throwaway list, so that the first save of a battle finds its code compiled (<see cref="CollectionsWarmUp"/>).</summary>
+    internal static void WarmPendingWrites()
+    {
+        var pending = new List<(string? Key, Saved Value)>();
+        for (int i = 0; i < 8; i++) pending.Add((i == 0 ? null : "key", new Saved(i, null)));
+        int sum = 0;
+        foreach (var (key, value) in pending) sum += key == null ? 0 : value.Number;
+        GC.KeepAlive(Describe(pending) + sum);
+        pending.Clear();
+    }
+
     /// <summary>The keys of some writes, for the log: "'coin', 'level'" ("every key cleared" for a DeleteAll).</summary>
     private static string Describe(List<(string? Key, Saved Value)> writes) =>
         string.Join(", ", writes.Select(w => w.Key == null ? "every key cleared" : $"'{w.Key}'").Distinct());
