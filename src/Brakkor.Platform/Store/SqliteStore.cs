@@ -87,6 +87,13 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         _begin = Prepare("BEGIN IMMEDIATE");
         _commit = Prepare("COMMIT");
         _rollback = Prepare("ROLLBACK");
+        // The first save binds its values through marshalling stubs the runtime makes at their first call (1.6 ms
+        // on the main thread in the middle of a battle): bound here once, on the worker that opens the store, and
+        // cleared unused.
+        raw.sqlite3_bind_text(_upsert, 1, "");
+        raw.sqlite3_bind_int(_upsert, 2, 0);
+        raw.sqlite3_reset(_upsert);
+        raw.sqlite3_clear_bindings(_upsert);
         raw.sqlite3_busy_timeout(_connection.Handle, WriteWaitMilliseconds);
         _syncer = StoreSyncer.TryStart(FilePath, _log);
         if (_syncer != null)
