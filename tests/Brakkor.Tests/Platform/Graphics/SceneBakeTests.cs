@@ -151,6 +151,8 @@ public sealed class SceneBakeTests
         else
         {
             game.Store.SetInt(Prefs.Level, 1);
+            // A banner that asked for an ad draws its strip once an ad fills it and it shows (resuming shows it).
+            if (story.StartsWith("a battle under", StringComparison.Ordinal)) AdsManager.inst!.LoadBannerView();
             game.Game.Scenes.Load(SceneIndex.Battle);
             watch.Seconds(1);
             if (story.StartsWith("levels", StringComparison.Ordinal))
@@ -186,8 +188,6 @@ public sealed class SceneBakeTests
             }
             else if (story.StartsWith("a battle under", StringComparison.Ordinal))
             {
-                // Resuming shows the banner; once an ad fills it, its strip draws.
-                AdsManager.inst!.LoadBannerView();
                 game.Ads.FinishLoads();
                 watch.Seconds(1);
                 game.Manager().btnPause();
