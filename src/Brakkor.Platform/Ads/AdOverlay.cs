@@ -42,10 +42,11 @@ public sealed class AdOverlay : Part
 
     internal static AdOverlay OpenInterstitial(SimulatedAdNetwork network, float closeDelay, Action onLeave, Action onClosed)
     {
-        var overlay = Build(network, "interstitial", "Forge your own arena", "A house ad from the simulated network", out var root);
+        var overlay = Build(network, "interstitial", InterstitialHeadline, InterstitialByline, out var root);
         overlay._closeDelay = closeDelay;
         overlay._onLeave = onLeave;
         overlay._onClosed = onClosed;
+        Open(network, overlay, root);
         network.Game.Spawn(root);
         overlay.UpdateCloseControl();
         return overlay;
@@ -64,6 +65,7 @@ public sealed class AdOverlay : Part
         overlay._progress = bar.AddPart(new Slider { MaxValue = length, FillEmpty = Rgba.Hex("#3d8bff"), FillFull = Rgba.Hex("#3ddc6a") });
         var count = card.Add(UiBuild.Box("countdown", new(0.5f, 0f), new(0, 424), new(360, 34)));
         overlay._countdown = count.AddPart(new Text { FontSize = 24, Colour = Rgba.Hex("#2261c9") });
+        Open(network, overlay, root);
         network.Game.Spawn(root);
         overlay._close.Interactable = true; // a video may be left at any time, for no reward
         overlay._closeLabel.Value = "\u00d7";
@@ -71,6 +73,18 @@ public sealed class AdOverlay : Part
         return overlay;
     }
 
+    const string InterstitialHeadline = "Forge your own arena";
+    const string InterstitialByline = "A house ad from the simulated network";
+
+    /// <summary>A detached copy of the overlay, never woken and never shown (a rewarded video draws the same
+    /// sprites), so that a scene's bake knows the sizes the overlay draws them at before it first opens.</summary>
+    internal static SceneObject Picture(SimulatedAdNetwork network)
+    {
+        Build(network, "interstitial", InterstitialHeadline, InterstitialByline, out var root);
+        return root;
+    }
+
+    /// <summary>The overlay's objects, not yet in the game.</summary>
     static AdOverlay Build(SimulatedAdNetwork network, string kind, string headline, string byline, out SceneObject root)
     {
         root = UiBuild.ModalOverlay("ad overlay: " + kind, 1000, AdArt.Dim);
@@ -100,14 +114,19 @@ public sealed class AdOverlay : Part
         overlay._close = close.AddPart(new Button { Interactable = false });
         overlay._close.OnClick(overlay.Close);
         overlay._closeLabel = close.Add(UiBuild.Label("label", "", new(0.5f, 0.5f), new(0, -2), new(52, 52), 28, Rgba.White)).Get<Text>()!;
+        return overlay;
+    }
 
+    /// <summary>The overlay built by <see cref="Build"/> takes over the screen as it is put in the game.</summary>
+    static void Open(SimulatedAdNetwork network, AdOverlay overlay, SceneObject root)
+    {
+        string kind = overlay._kind;
         network.Game.KeepAlive(root);
         // As on a phone, the ad stops the game under it and takes the back key: it closes, and a video
         // closed before its end pays nothing.
         network.Game.Cover(root);
         network.Game.BackKey.Add(overlay, BackLayer.Cover, () => { overlay.Close(); return true; });
         network.Game.Log.Info($"Full-screen ad opened: {kind}.");
-        return overlay;
     }
 
     protected override void OnFrame()
@@ -194,6 +213,26 @@ public sealed class BannerStrip : Part
 
     internal static BannerStrip Create(Game game, AdSize size, AdPosition position)
     {
+        var banner = Build(size, position);
+        var root = banner.Owner;
+        game.KeepAlive(root);
+        root.SetActive(false);
+        game.Spawn(root);
+        return banner;
+    }
+
+    /// <summary>A detached copy of a filled banner, never woken and never shown, so that a scene's bake knows
+    /// the size the banner draws its strip at before it first shows.</summary>
+    internal static SceneObject Picture(AdSize size, AdPosition position)
+    {
+        var banner = Build(size, position);
+        banner._image.Owner.SetActive(true);
+        return banner.Owner;
+    }
+
+    /// <summary>The banner's objects, not yet in the game, its strip hidden until an ad fills it.</summary>
+    static BannerStrip Build(AdSize size, AdPosition position)
+    {
         var root = new SceneObject("ad banner");
         root.AddPart(new Canvas { SortOrder = 900 });
         root.AddPart(new UiRect { Stretch = true });
@@ -203,9 +242,6 @@ public sealed class BannerStrip : Part
         var banner = root.AddPart(new BannerStrip());
         banner._image = strip.AddPart(new Image { Sprite = AdArt.StripFilled, RaycastTarget = true });
         strip.SetActive(false);
-        game.KeepAlive(root);
-        root.SetActive(false);
-        game.Spawn(root);
         return banner;
     }
 }

@@ -1,3 +1,5 @@
+using Brakkor.Platform.Scenes;
+
 namespace Brakkor.Platform.Ads;
 
 /// <summary>
@@ -49,6 +51,22 @@ public sealed class SimulatedAdNetwork : IAdSdk
 
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) =>
         new SimulatedBanner(this, adUnitId, size, position);
+
+    /// <summary>The sizes and places of the banners that asked for an ad (one that never does never draws its strip).</summary>
+    readonly List<(AdSize Size, AdPosition Position)> _bannerShapes = new();
+
+    internal void BannerLoading(AdSize size, AdPosition position)
+    {
+        if (!_bannerShapes.Contains((size, position))) _bannerShapes.Add((size, position));
+    }
+
+    /// <summary>Detached copies of what the network builds as it shows (a full-screen ad, a filled banner of each
+    /// shape that asked for an ad), never woken, so that a scene's bake sees the sprites they draw and their sizes.</summary>
+    public IEnumerable<SceneObject> Pictures()
+    {
+        yield return AdOverlay.Picture(this);
+        foreach (var (size, position) in _bannerShapes) yield return BannerStrip.Picture(size, position);
+    }
 
     public IInterstitialAd CreateInterstitial(string adUnitId) => new SimulatedInterstitial(this, adUnitId);
 
@@ -271,7 +289,9 @@ internal sealed class SimulatedBanner : SimulatedAd, IBannerView
 
     public void LoadAd(AdRequest request)
     {
-        if (!_destroyed) Network.RequestLoad(this, _adUnitId);
+        if (_destroyed) return;
+        Network.BannerLoading(_size, _position);
+        Network.RequestLoad(this, _adUnitId);
     }
 
     public void Show()

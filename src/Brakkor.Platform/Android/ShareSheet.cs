@@ -33,6 +33,24 @@ public sealed class ShareSheet : Part
 
     internal static ShareSheet Open(Game game, string text)
     {
+        var sheet = Build(text);
+        var root = sheet.Owner;
+        game.KeepAlive(root);
+        game.Spawn(root);
+        // A phone's chooser stops the game under it and closes on the back key.
+        game.Cover(root);
+        game.BackKey.Add(sheet, BackLayer.Cover, () => { sheet.Close(); return true; });
+        game.Log.Info("Share sheet opened.");
+        return sheet;
+    }
+
+    /// <summary>A detached copy of the sheet, never woken and never shown, so that a scene's bake knows the sizes
+    /// the sheet draws its sprites at before it first opens.</summary>
+    public static SceneObject Picture() => Build("").Owner;
+
+    /// <summary>The sheet's objects, not yet in the game.</summary>
+    static ShareSheet Build(string text)
+    {
         var root = UiBuild.ModalOverlay("share sheet", 1100, ShareArt.Dim);
         var sheet = root.AddPart(new ShareSheet { SharedText = text });
 
@@ -57,13 +75,6 @@ public sealed class ShareSheet : Part
         close.AddPart(new Image { Sprite = ShareArt.Secondary });
         sheet.CloseButton = close.AddPart(new Button()).OnClick(sheet.Close);
         close.Add(UiBuild.Label("label", "Close", new(0.5f, 0.5f), Vector2.Zero, new(440, 120), 40, ShareArt.Ink));
-
-        game.KeepAlive(root);
-        game.Spawn(root);
-        // A phone's chooser stops the game under it and closes on the back key.
-        game.Cover(root);
-        game.BackKey.Add(sheet, BackLayer.Cover, () => { sheet.Close(); return true; });
-        game.Log.Info("Share sheet opened.");
         return sheet;
     }
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using Brakkor.Platform.Ads;
+using Brakkor.Platform.Android;
 using Brakkor.Platform.Scenes;
 using Brakkor.Platform.UI;
 
@@ -21,8 +23,9 @@ public interface IGrowsChildren
 /// Every sprite the scene now loaded can show, so that all of them are baked before its first frame:
 /// the sprites on its objects, hidden ones included (panels wait inactive), at the size they have there;
 /// the sprites of every template it can copy in (those its parts name, and those in the resources) at the
-/// size of a copy; the sprites its parts keep to swap in (a hull picture per hull); and every other sprite
-/// the game has loaded (the ads' overlay, the share sheet, effects built in code), at their natural size.
+/// size of a copy; the sprites its parts keep to swap in (a hull picture per hull); what is built in code as it
+/// opens (the ads' overlay and banner, the share sheet) at the size it draws them; and every other sprite the game
+/// has loaded (effects built in code), at their natural size.
 /// </summary>
 public static class SceneSprites
 {
@@ -34,10 +37,21 @@ public static class SceneSprites
             if (!obj.IsDestroyed && obj.Parent == null) walk.Object(obj);
         foreach (var path in game.Resources.Paths)
             if (game.Resources.LoadTemplate(path) is { } template) walk.AddTemplate(template);
+        foreach (var picture in BuiltAsTheyOpen(game)) walk.Object(picture);
         walk.Drain();
         if (withLibrary)
             foreach (var sprite in ArtLibrary.Loaded.Values) walk.Natural(sprite);
         return walk.Uses;
+    }
+
+    /// <summary>Detached copies, never woken, of what is built in code as it opens over any scene (a full-screen
+    /// ad, the banner, the share sheet): sized at the load like the scene's own panels, they are not baked again
+    /// and uploaded in the frames they first show.</summary>
+    static IEnumerable<SceneObject> BuiltAsTheyOpen(Game game)
+    {
+        if (game.Ads is SimulatedAdNetwork ads)
+            foreach (var picture in ads.Pictures()) yield return picture;
+        yield return ShareSheet.Picture();
     }
 
     /// <summary>The sprites the scene shows now: those of its active objects (a sprite only a hidden panel, a

@@ -109,6 +109,10 @@ public sealed partial class PhysicsWorld
             if (step == 120) hinge.Remove();
             if (step % 30 == 0) bodies[4].Position = new JVector(0, 0, 0); // teleported into the crowd
         }
+        // The tree's nodes, read as the put-backs read them (a span of the library's struct).
+        var still = (IDynamicTreeProxy)bodies[5].Shapes[0];
+        var stillBox = ((TransformedShape)still).WorldBoundingBox;
+        begins += world.DynamicTree.Nodes[still.NodePtr].ExpandedBox.Contains(in stillBox) ? 1 : 0;
         GC.KeepAlive(begins);
         WarmCollections();
     }
@@ -152,6 +156,21 @@ public sealed partial class PhysicsWorld
         touching.Clear();
         parts.Clear();
         GC.KeepAlive(found);
+        WarmEventSort();
+    }
+
+    /// <summary>A step's contacts are sorted before they are sent (<see cref="DispatchEvents"/>): the runtime's
+    /// sort for the engine's event struct, at the lengths that take its short and its long ways. The order here
+    /// is a stand-in (the events of a throwaway list have no colliders); the sorting code is the same.</summary>
+    static void WarmEventSort()
+    {
+        var events = new PhysicsEvent[64];
+        Comparison<PhysicsEvent> byCount = static (x, y) => x.Count.CompareTo(y.Count);
+        foreach (int length in new[] { 2, 3, 12, 40, 64 })
+        {
+            for (int i = 0; i < length; i++) events[i].Count = (i * 7919) % 13;
+            events.AsSpan(0, length).Sort(byCount);
+        }
     }
 
     static TransformedShape Wrap(RigidBodyShape shape) => new(shape, JVector.Zero);

@@ -87,6 +87,13 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         _begin = Prepare("BEGIN IMMEDIATE");
         _commit = Prepare("COMMIT");
         _rollback = Prepare("ROLLBACK");
+        // The first save binds its values through marshalling stubs the runtime makes at their first call (1.6 ms
+        // on the main thread in the middle of a battle): bound here once, on the worker that opens the store, and
+        // cleared unused.
+        raw.sqlite3_bind_text(_upsert, 1, "");
+        raw.sqlite3_bind_int(_upsert, 2, 0);
+        raw.sqlite3_reset(_upsert);
+        raw.sqlite3_clear_bindings(_upsert);
         raw.sqlite3_busy_timeout(_connection.Handle, WriteWaitMilliseconds);
         _syncer = StoreSyncer.TryStart(FilePath, _log);
         if (_syncer != null)
@@ -274,6 +281,18 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         int rc = raw.sqlite3_prepare_v2(_connection!.Handle, sql, out sqlite3_stmt statement);
         SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
         return statement;
+    }
+
+    /// <summary>Uses the kind of list the pending writes wait in as a write, a commit and the log use it, on a
+    /// throwaway list, so that the first save of a battle finds its code compiled (<see cref="CollectionsWarmUp"/>).</summary>
+    internal static void WarmPendingWrites()
+    {
+        var pending = new List<(string? Key, Saved Value)>();
+        for (int i = 0; i < 8; i++) pending.Add((i == 0 ? null : "key", new Saved(i, null)));
+        int sum = 0;
+        foreach (var (key, value) in pending) sum += key == null ? 0 : value.Number;
+        GC.KeepAlive(Describe(pending) + sum);
+        pending.Clear();
     }
 
     /// <summary>The keys of some writes, for the log: "'coin', 'level'" ("every key cleared" for a DeleteAll).</summary>

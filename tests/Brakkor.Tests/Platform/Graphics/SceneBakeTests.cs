@@ -28,13 +28,12 @@ public sealed class SceneBakeTests
     {
         readonly SpriteBakery _bakery = new();
         readonly Dictionary<Sprite, (int W, int H)> _bakedAtLoad = new(ReferenceEqualityComparer.Instance);
-        readonly HashSet<Sprite> _knownToScene = new(ReferenceEqualityComparer.Instance);
         int _loads = -1;
         public readonly SortedSet<string> NotBaked = new(StringComparer.Ordinal);
-        /// <summary>Sprites the scene, its templates and its parts hold, drawn larger than their bake at the load
-        /// could serve (the window would bake them again in the middle of play, and upload them in one of its
-        /// frames). The ads' overlay and the share sheet, built in code as they open, are not known to the scene
-        /// and bake at their natural size.</summary>
+        /// <summary>Sprites drawn larger than their bake at the load could serve (the window would bake them
+        /// again in the middle of play, and upload them in one of its frames): those the scene, its templates and
+        /// its parts hold, and those of what is built in code as it opens (the ads' overlay and banner, the share
+        /// sheet).</summary>
         public readonly SortedSet<string> BakedTooSmall = new(StringComparer.Ordinal);
         public readonly HashSet<string> Shown = new(StringComparer.Ordinal);
 
@@ -56,8 +55,6 @@ public sealed class SceneBakeTests
                 _loads = game.Game.Scenes.LoadCount;
                 _bakery.BakeBeforeFirstFrame(SceneSprites.Collect(game.Game)
                     .Select(u => (u.Sprite, u.Width * WindowScale, u.Height * WindowScale)));
-                _knownToScene.Clear();
-                foreach (var use in SceneSprites.Collect(game.Game, withLibrary: false)) _knownToScene.Add(use.Sprite);
                 _bakedAtLoad.Clear();
                 foreach (var (_, sprite) in ArtLibrary.Loaded)
                     if (_bakery.Baked(sprite) is { } size) _bakedAtLoad[sprite] = size;
@@ -82,7 +79,7 @@ public sealed class SceneBakeTests
                         continue;
                     }
                     var (w, h) = DrawnPixels(part, sprite, camera);
-                    if (_knownToScene.Contains(sprite) && !SpriteBakery.Covers(baked.W, baked.H, w, h))
+                    if (!SpriteBakery.Covers(baked.W, baked.H, w, h))
                         BakedTooSmall.Add($"{sprite.Name} in scene {game.Game.Scenes.ActiveName}: baked {baked.W} x {baked.H}, drawn {w} x {h}");
                 }
             }
@@ -129,6 +126,7 @@ public sealed class SceneBakeTests
     [InlineData("levels with deaths, the completion panel and the next level's ad")]
     [InlineData("a destroyed ship's panel and a restart")]
     [InlineData("pause, resume and the main menu")]
+    [InlineData("a battle under a filled banner")]
     [InlineData("the menu and the share sheet")]
     public void Every_sprite_a_scene_shows_was_baked_when_it_loaded(string story)
     {
@@ -153,6 +151,8 @@ public sealed class SceneBakeTests
         else
         {
             game.Store.SetInt(Prefs.Level, 1);
+            // A banner that asked for an ad draws its strip once an ad fills it and it shows (resuming shows it).
+            if (story.StartsWith("a battle under", StringComparison.Ordinal)) AdsManager.inst!.LoadBannerView();
             game.Game.Scenes.Load(SceneIndex.Battle);
             watch.Seconds(1);
             if (story.StartsWith("levels", StringComparison.Ordinal))
@@ -185,6 +185,16 @@ public sealed class SceneBakeTests
                 watch.Seconds(1);
                 game.Ads.CloseShown();
                 watch.Seconds(1);
+            }
+            else if (story.StartsWith("a battle under", StringComparison.Ordinal))
+            {
+                game.Ads.FinishLoads();
+                watch.Seconds(1);
+                game.Manager().btnPause();
+                watch.Seconds(0.5f);
+                game.Manager().btnResume();
+                watch.Seconds(1);
+                Assert.Contains("ad-strip-filled", watch.Shown);
             }
             else
             {

@@ -1,3 +1,4 @@
+using Brakkor.Platform;
 using Brakkor.Platform.Physics;
 using Brakkor.Tests.Harness;
 
@@ -14,5 +15,14 @@ public class WarmUpTests
         await first.WaitAsync(TimeSpan.FromSeconds(60)); // throws what the warm-up threw
         Assert.True(first.IsCompletedSuccessfully);
         Assert.Same(first, PhysicsWorld.WarmUp());
+    }
+
+    [Fact]
+    public async Task The_collections_warm_up_runs_its_throwaway_lists_to_the_end_once_per_process()
+    {
+        var first = CollectionsWarmUp.Start();
+        await first.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(first.IsCompletedSuccessfully);
+        Assert.Same(first, CollectionsWarmUp.Start());
     }
 }
