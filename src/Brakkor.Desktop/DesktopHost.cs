@@ -470,6 +470,7 @@ public static class DesktopHost
             if (restOfFirstScene)
             {
                 restOfFirstScene = false;
+                sprites.FirstFrameShown();
                 AskRestOfFirstScene(game, sprites, artLoaded);
             }
             double seconds = clock.Elapsed.TotalSeconds;

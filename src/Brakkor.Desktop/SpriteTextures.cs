@@ -42,6 +42,8 @@ public sealed class SpriteTextures : IDisposable
 
     /// <summary>Side of an atlas page, and the largest sprite side that goes into one.</summary>
     const int PageSide = 2048;
+    /// <summary>Side of the page the run's first frame packs its sprites into (<see cref="OpenFirstPage"/>).</summary>
+    const int StartPageSide = 1024;
     const int LargestPacked = 512;
     /// <summary>Clear pixels between packed sprites, so bilinear sampling never reads a neighbour.</summary>
     const int Gap = 2;
@@ -63,14 +65,17 @@ public sealed class SpriteTextures : IDisposable
         public long Sequence;
     }
 
-    sealed class Page(Texture2D texture)
+    sealed class Page(Texture2D texture, bool forFirstFrame)
     {
         public readonly Texture2D Texture = texture;
-        public readonly ShelfPacker Packer = new(PageSide, PageSide, Gap);
+        public readonly bool ForFirstFrame = forFirstFrame;
+        public readonly ShelfPacker Packer = new(texture.Width, texture.Height, Gap);
     }
 
     readonly List<Sprite> _baked = new();
     readonly List<Page> _pages = new();
+    /// <summary>Whether the first frame's page still takes sprites (until <see cref="FirstFrameShown"/>).</summary>
+    bool _firstFramePageOpen;
     /// <summary>A packed sprite's pixels with their clear ring, as uploaded (grows to the largest packed sprite).</summary>
     byte[] _ringed = [];
 
@@ -110,11 +115,19 @@ public sealed class SpriteTextures : IDisposable
     public static IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> InWindowPixels(IEnumerable<SpriteUse> uses, float scale) =>
         uses.Select(u => (u.Sprite, u.Width * scale, u.Height * scale));
 
-    /// <summary>Opens the first atlas page now, so that the window's thread does it while the first sprites bake.</summary>
+    /// <summary>Opens the first atlas page now, so that the window's thread does it while the first sprites bake.
+    /// It is a small page for the run's first frame alone: the software rasteriser clears a page's pixels as it is
+    /// made, 12 ms of the first frame for a full page, and the sprites that come after the first frame go to full
+    /// pages, so that a battle still draws from one.</summary>
     public void OpenFirstPage()
     {
-        if (_pages.Count == 0) NewPage();
+        if (_pages.Count != 0) return;
+        NewPage(StartPageSide, forFirstFrame: true);
+        _firstFramePageOpen = true;
     }
+
+    /// <summary>The run's first frame is on the screen: later sprites go to full pages.</summary>
+    public void FirstFrameShown() => _firstFramePageOpen = false;
 
     /// <summary>Puts bakes finished on the workers on the graphics card (the window's thread only). With a
     /// budget it stops once that much time went on it and leaves the rest to the next frames: the first scene's
@@ -199,12 +212,17 @@ public sealed class SpriteTextures : IDisposable
     {
         int x = 0, y = 0;
         Page? page = null;
+        int fullPages = 0;
         for (int i = 0; i < _pages.Count && page == null; i++)
+        {
+            if (_pages[i].ForFirstFrame && !_firstFramePageOpen) continue;
+            if (!_pages[i].ForFirstFrame) fullPages++;
             if (_pages[i].Packer.TryPlace(w, h, out x, out y)) page = _pages[i];
+        }
         if (page == null)
         {
-            if (_pages.Count == MaxPages) ForgetPacked();
-            page = NewPage();
+            if (fullPages == MaxPages) ForgetPacked();
+            page = NewPage(PageSide, forFirstFrame: false);
             page.Packer.TryPlace(w, h, out x, out y);
         }
         // A page starts with no pixels of its own, so each sprite goes up with the clear ring that bilinear
@@ -235,7 +253,7 @@ public sealed class SpriteTextures : IDisposable
         Array.Clear(ringed, (h + Ring) * ringedRow, ringedRow * Ring);
     }
 
-    Page NewPage()
+    Page NewPage(int side, bool forFirstFrame)
     {
         // The page is made without pixels: uploading a clear 2048 x 2048 page cost the first frame 18-30 ms on a
         // software rasteriser, and only the sprites' places and their clear rings are ever sampled (Pack).
@@ -244,16 +262,16 @@ public sealed class SpriteTextures : IDisposable
         {
             texture = new Texture2D
             {
-                Id = Rlgl.LoadTexture(null, PageSide, PageSide, PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = PageSide,
-                Height = PageSide,
+                Id = Rlgl.LoadTexture(null, side, side, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = side,
+                Height = side,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
         }
         SetTextureFilter(texture, TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
-        var page = new Page(texture);
+        var page = new Page(texture, forFirstFrame);
         _pages.Add(page);
         return page;
     }
@@ -273,6 +291,7 @@ public sealed class SpriteTextures : IDisposable
         Rlgl.DrawRenderBatchActive(); // quads of this frame may still be waiting to be drawn from them
         foreach (var page in _pages) UnloadTexture(page.Texture);
         _pages.Clear();
+        _firstFramePageOpen = false;
     }
 
     /// <summary>Uploads RGBA pixels (rows top to bottom) as a bilinear, edge-clamped texture.</summary>
