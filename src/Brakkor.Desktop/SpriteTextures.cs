@@ -126,8 +126,15 @@ public sealed class SpriteTextures : IDisposable
         _firstFramePageOpen = true;
     }
 
-    /// <summary>The run's first frame is on the screen: later sprites go to full pages.</summary>
-    public void FirstFrameShown() => _firstFramePageOpen = false;
+    /// <summary>The run's first frame is on the screen: later sprites go to full pages, and the first of them is
+    /// made now, between the first frame's present and the second frame, rather than inside the frame whose upload
+    /// first needs it.</summary>
+    public void FirstFrameShown()
+    {
+        if (!_firstFramePageOpen) return;
+        _firstFramePageOpen = false;
+        if (!_pages.Exists(p => !p.ForFirstFrame)) NewPage(PageSide, forFirstFrame: false);
+    }
 
     /// <summary>Puts bakes finished on the workers on the graphics card (the window's thread only). With a
     /// budget it stops once that much time went on it and leaves the rest to the next frames: the first scene's
