@@ -175,10 +175,12 @@ public static class DesktopHost
     {
         if (!starting.IsCompletedSuccessfully) return;
         var game = starting.Result.Game;
-        if (!game.Scenes.Registered.Any(s => s.BuildIndex == options.Scene)) return;
+        if (!HasScene(game, options.Scene)) return;
         game.Scenes.Load(options.Scene);
         early.Ask(SceneSprites.Shown(game));
     }
+
+    static bool HasScene(Game game, int buildIndex) => game.Scenes.Registered.Any(s => s.BuildIndex == buildIndex);
 
     /// <summary>The settings, the store and the game, made on a worker while the window opens.</summary>
     static Started StartGame(HostOptions options, string dataDir, GameLog log)
@@ -341,7 +343,7 @@ public static class DesktopHost
         try
         {
             var (game, capture, vsync) = starting.GetAwaiter().GetResult();
-            if (!game.Scenes.Registered.Any(s => s.BuildIndex == options.Scene))
+            if (!HasScene(game, options.Scene))
             {
                 var known = string.Join(", ", game.Scenes.Registered.Select(s => $"{s.BuildIndex} {s.Name}"));
                 Console.Error.WriteLine($"There is no scene {options.Scene}; the scenes are: {known}.");
