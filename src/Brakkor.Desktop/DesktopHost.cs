@@ -65,6 +65,7 @@ public static class DesktopHost
         ArtLibrary.UseLog(log);
         var artLoaded = ArtLibrary.LoadAllInBackground();
         PhysicsWorld.WarmUp(); // compiles the physics library's contact code off the main thread
+        BakeCache.WarmUpInBackground(); // the bake cache's names are hashes
         // Opening the window is most of the start and needs none of the game, so the settings, the store and
         // the game are made on a worker meanwhile (and the sound device, the font and the icon on others).
         var starting = Task.Run(() => StartGame(options, dataDir, log));

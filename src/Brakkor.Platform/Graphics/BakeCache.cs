@@ -30,6 +30,14 @@ public sealed class BakeCache
     public string Folder { get; }
     public long MaxBytes { get; }
 
+    /// <summary>Makes the process's first hash on a worker: it loads the system's crypto library, 11-12 ms that a
+    /// start with nothing in the cache spent inside its first frame's bakes, each waiting for it.</summary>
+    public static Task WarmUpInBackground() => Task.Run(() =>
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.GetHashAndReset();
+    });
+
     /// <summary>The file that holds <paramref name="svg"/> baked <paramref name="width"/> x <paramref name="height"/>.</summary>
     public string PathFor(ReadOnlySpan<byte> svg, int width, int height)
     {
