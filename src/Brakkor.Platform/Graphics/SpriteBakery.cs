@@ -141,7 +141,8 @@ public sealed class SpriteBakery
             largest[sprite] = largest.TryGetValue(sprite, out var had) ? (Math.Max(had.W, w), Math.Max(had.H, h)) : (w, h);
         }
         var waits = new List<Task>();
-        foreach (var (sprite, (w, h)) in largest)
+        // The largest first: a full-window background is the longest bake, and the others fit around it.
+        foreach (var (sprite, (w, h)) in largest.OrderByDescending(p => (long)p.Value.W * p.Value.H))
         {
             Task? inFlight = null;
             bool baked;
