@@ -141,9 +141,13 @@ public sealed class SpriteBakery
             largest[sprite] = largest.TryGetValue(sprite, out var had) ? (Math.Max(had.W, w), Math.Max(had.H, h)) : (w, h);
         }
         var waits = new List<Task>();
-        // The largest first: a full-window background is the longest bake, and the others fit around it.
-        foreach (var (sprite, (w, h)) in largest.OrderByDescending(p => (long)p.Value.W * p.Value.H))
+        // The largest first: a full-window background is the longest bake, and the others fit around it. (Sorted as
+        // an array of sprites: a sort over the dictionary's pairs would be compiled on the window's thread first.)
+        var largestFirst = largest.Keys.ToArray();
+        Array.Sort(largestFirst, (a, b) => Area(largest[b]).CompareTo(Area(largest[a])));
+        foreach (var sprite in largestFirst)
         {
+            var (w, h) = largest[sprite];
             Task? inFlight = null;
             bool baked;
             int bakedW, bakedH;
@@ -163,6 +167,8 @@ public sealed class SpriteBakery
         }
         return waits;
     }
+
+    static long Area((int W, int H) size) => (long)size.W * size.H;
 
     /// <summary>Whether pixels baked <paramref name="bakedW"/> x <paramref name="bakedH"/> serve a want of
     /// <paramref name="w"/> x <paramref name="h"/>.</summary>
