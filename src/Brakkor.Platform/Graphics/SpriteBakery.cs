@@ -135,16 +135,21 @@ public sealed class SpriteBakery
     List<Task> Ask(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted, List<Task>? larger)
     {
         var largest = new Dictionary<Sprite, (int W, int H)>(ReferenceEqualityComparer.Instance);
+        var largestFirst = new List<Sprite>();
         foreach (var (sprite, pw, ph) in wanted)
         {
             var (w, h) = PixelSize(sprite, pw, ph);
-            largest[sprite] = largest.TryGetValue(sprite, out var had) ? (Math.Max(had.W, w), Math.Max(had.H, h)) : (w, h);
+            if (largest.TryGetValue(sprite, out var had)) largest[sprite] = (Math.Max(had.W, w), Math.Max(had.H, h));
+            else
+            {
+                largest[sprite] = (w, h);
+                largestFirst.Add(sprite);
+            }
         }
         var waits = new List<Task>();
-        // The largest first: a full-window background is the longest bake, and the others fit around it. (Sorted as
-        // an array of sprites: a sort over the dictionary's pairs would be compiled on the window's thread first.)
-        var largestFirst = largest.Keys.ToArray();
-        Array.Sort(largestFirst, (a, b) => Area(largest[b]).CompareTo(Area(largest[a])));
+        // The largest first: a full-window background is the longest bake, and the others fit around it. (A list of
+        // sprites is sorted by code made ahead of time; a sort over the dictionary's pairs was compiled as it ran.)
+        largestFirst.Sort((a, b) => Area(largest[b]).CompareTo(Area(largest[a])));
         foreach (var sprite in largestFirst)
         {
             var (w, h) = largest[sprite];
