@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Brakkor.Platform.Graphics;
 
 namespace Brakkor.Desktop;
 
@@ -43,6 +44,7 @@ public static class Program
         foreach (var arg in args) windowless |= IsWindowless(arg); // a loop: the first query's start costs the window 3-5 ms
         var display = windowless ? null : DisplayCheck.Probe(Environment.GetEnvironmentVariable("DISPLAY"), out _);
         if (display == null) return BuildCommand().Parse(args).Invoke();
+        SvgRasterizer.WarmUpInBackground();
         // The monitors are read on a worker while the window opens, so Xlib is made safe for threads first.
         X11Monitors.PrepareThreads();
         return DesktopHost.OpenWindowWhile(() => BuildCommand().Parse(args).Invoke(), display);

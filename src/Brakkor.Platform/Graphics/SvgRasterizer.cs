@@ -17,6 +17,15 @@ namespace Brakkor.Platform.Graphics;
 /// </summary>
 public static class SvgRasterizer
 {
+    /// <summary>Reads and draws a small drawing on a thread of its own: the SVG library's first document sets the
+    /// library up, about 150 ms that every bake of a start with nothing in the cache waited for, so it starts as
+    /// early as the process can start it.</summary>
+    public static void WarmUpInBackground() => new Thread(() =>
+    {
+        var art = SvgArt.Parse("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 4 4\"><circle cx=\"2\" cy=\"2\" r=\"2\"/></svg>"u8.ToArray());
+        Rasterize(art, 4, 4);
+    }) { Name = "SVG warm-up", IsBackground = true }.Start();
+
     /// <summary>The art's pixels, or the placeholder's when it cannot be drawn (see <see cref="TryRasterize"/>).</summary>
     public static byte[] Rasterize(SvgArt art, int width, int height) =>
         TryRasterize(art, width, height, out _) ?? Placeholder(width, height);
