@@ -65,6 +65,7 @@ public static class DesktopHost
         ArtLibrary.UseLog(log);
         var artLoaded = ArtLibrary.LoadAllInBackground();
         PhysicsWorld.WarmUp(); // compiles the physics library's contact code off the main thread
+        BakeCache.WarmUpInBackground(); // the bake cache's names are hashes
         // Opening the window is most of the start and needs none of the game, so the settings, the store and
         // the game are made on a worker meanwhile (and the sound device, the font and the icon on others).
         var starting = Task.Run(() => StartGame(options, dataDir, log));
@@ -72,7 +73,7 @@ public static class DesktopHost
         try
         {
             var beside = new Beside(log, dataDir);
-            var early = new EarlyBakes(NewBakery(dataDir), beside.Saved);
+            var early = new EarlyBakes(NewBakery(dataDir), beside.Saved, beside.Monitors);
             // The first scene loads as soon as the game is made, often before the window is open, and what its first
             // frame shows is read from the cache at the size the window is foreseen to get.
             firstScene = starting.ContinueWith(_ => LoadFirstScene(starting, early, options), CancellationToken.None,
@@ -102,9 +103,10 @@ public static class DesktopHost
     /// Opens the hidden window on this thread (the process's main thread) while <paramref name="readFlagsAndRun"/>
     /// reads the flags and starts the game on a worker; when the game is ready for its window, the loop runs
     /// here. When the flags end the run without a window (a fault in them, help), the window is closed unseen.
-    /// Returns what <paramref name="readFlagsAndRun"/> returns.
+    /// Returns what <paramref name="readFlagsAndRun"/> returns. <paramref name="displayProbe"/>, the display check's
+    /// connection, is closed once the window is connected (<see cref="DisplayCheck.Probe"/>).
     /// </summary>
-    public static int OpenWindowWhile(Func<int> readFlagsAndRun)
+    public static int OpenWindowWhile(Func<int> readFlagsAndRun, IDisposable? displayProbe = null)
     {
         var work = new TaskCompletionSource<Action>(TaskCreationOptions.RunContinuationsAsynchronously);
         s_windowWork = work;
@@ -121,12 +123,22 @@ public static class DesktopHost
                 run.SetException(e);
             }
         }) { Name = "Start" }.Start();
-        OpenHiddenWindow();
+        try
+        {
+            OpenHiddenWindow();
+        }
+        finally
+        {
+            displayProbe?.Dispose(); // the window's own connection keeps the X server from starting afresh now
+        }
         Task.WaitAny(work.Task, run.Task);
         if (work.Task.IsCompleted) work.Task.Result(); // the loop; it closes the window at its end
         else CloseWindow();
         return run.Task.GetAwaiter().GetResult();
     }
+
+    /// <summary>Whether the window is opening (or open) on the process's main thread, the display checked before it.</summary>
+    public static bool WindowOpening => s_windowWork != null;
 
     /// <summary>Runs <paramref name="window"/> on the thread that opened the window early, when one did, and
     /// waits for it; otherwise here.</summary>
@@ -317,14 +329,15 @@ public static class DesktopHost
     }
 
     /// <summary>What the window's side needs that none of it needs the window's thread for: the sound device,
-    /// the font's lookup, the icon's pixels, the saved place and the disc sprite, made on workers while the
-    /// window opens.</summary>
+    /// the font's lookup, the icon's pixels, the saved place, the monitors and the disc sprite, made on workers while
+    /// the window opens.</summary>
     sealed class Beside(IGameLog log, string dataDir)
     {
         public readonly Task<AudioPlayer> Audio = Task.Run(() => new AudioPlayer(log));
         public readonly Task<FontSet> Fonts = Task.Run(() => new FontSet(log));
         public readonly Task<byte[]> Icon = Task.Run(() => WindowIcon.Pixels(WindowIcon.Size));
         public readonly Task<WindowPlace?> Saved = Task.Run(() => WindowPlacement.Load(dataDir, log));
+        public readonly Task<IReadOnlyList<ScreenRect>?> Monitors = Task.Run(X11Monitors.Read);
         public readonly Task<byte[]> Disc = Task.Run(Renderer.DiscPixels);
     }
 

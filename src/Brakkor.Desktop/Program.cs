@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Brakkor.Platform.Graphics;
 
 namespace Brakkor.Desktop;
 
@@ -41,9 +42,12 @@ public static class Program
         // starts opening (hidden) on this thread at once, while a worker reads the flags and starts the game.
         bool windowless = false;
         foreach (var arg in args) windowless |= IsWindowless(arg); // a loop: the first query's start costs the window 3-5 ms
-        if (windowless || !DisplayCheck.IsUsable(Environment.GetEnvironmentVariable("DISPLAY"), out _))
-            return BuildCommand().Parse(args).Invoke();
-        return DesktopHost.OpenWindowWhile(() => BuildCommand().Parse(args).Invoke());
+        var display = windowless ? null : DisplayCheck.Probe(Environment.GetEnvironmentVariable("DISPLAY"), out _);
+        if (display == null) return BuildCommand().Parse(args).Invoke();
+        SvgRasterizer.WarmUpInBackground();
+        // The monitors are read on a worker while the window opens, so Xlib is made safe for threads first.
+        X11Monitors.PrepareThreads();
+        return DesktopHost.OpenWindowWhile(() => BuildCommand().Parse(args).Invoke(), display);
     }
 
     /// <summary>Whether <paramref name="arg"/> asks for something that never opens the window (help, the
@@ -124,7 +128,7 @@ public static class Program
             Console.Error.WriteLine(flagProblem);
             return 1;
         }
-        if (!DisplayCheck.IsUsable(Environment.GetEnvironmentVariable("DISPLAY"), out var problem))
+        if (!DesktopHost.WindowOpening && !DisplayCheck.IsUsable(Environment.GetEnvironmentVariable("DISPLAY"), out var problem))
         {
             Console.Error.WriteLine($"Brakkor cannot open its window: {problem}");
             Console.Error.WriteLine("Run it in an X11 desktop session, or under a virtual X server, for example: xvfb-run -a dotnet Brakkor.Desktop.dll");

@@ -20,6 +20,14 @@ public sealed class BakeCache
     public const long DefaultMaxBytes = 64L * 1024 * 1024;
 
     readonly object _trimGate = new();
+    readonly object _countGate = new();
+    /// <summary>The folder's bytes as last counted plus those written since (-1 before the first count): the folder
+    /// is listed again only when that passes the bound, not after every write, where the bakes of a start with
+    /// nothing cached waited for each other's listing.</summary>
+    long _bytes = -1;
+    /// <summary>Bytes written since the count under way started.</summary>
+    long _writtenSinceCount;
+    bool _counting;
 
     public BakeCache(string folder, long maxBytes = DefaultMaxBytes)
     {
@@ -29,6 +37,14 @@ public sealed class BakeCache
 
     public string Folder { get; }
     public long MaxBytes { get; }
+
+    /// <summary>Makes the process's first hash on a worker: it loads the system's crypto library, 11-12 ms that a
+    /// start with nothing in the cache spent inside its first frame's bakes, each waiting for it.</summary>
+    public static Task WarmUpInBackground() => Task.Run(() =>
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.GetHashAndReset();
+    });
 
     /// <summary>The file that holds <paramref name="svg"/> baked <paramref name="width"/> x <paramref name="height"/>.</summary>
     public string PathFor(ReadOnlySpan<byte> svg, int width, int height)
@@ -115,7 +131,15 @@ public sealed class BakeCache
             Delete(temporary);
             return;
         }
-        Trim();
+        bool overBound;
+        lock (_countGate)
+        {
+            _writtenSinceCount += HeaderBytes + rgba.Length;
+            if (_bytes >= 0) _bytes += HeaderBytes + rgba.Length;
+            overBound = _bytes < 0 ? !_counting : _bytes > MaxBytes;
+            if (_bytes < 0) _counting = true; // the first count is under way: the writes meanwhile are in _writtenSinceCount
+        }
+        if (overBound) Trim();
     }
 
     /// <summary>Drops the least recently used files until the folder is under <see cref="MaxBytes"/>.</summary>
@@ -123,6 +147,7 @@ public sealed class BakeCache
     {
         lock (_trimGate)
         {
+            lock (_countGate) _writtenSinceCount = 0;
             FileInfo[] files;
             try
             {
@@ -130,15 +155,21 @@ public sealed class BakeCache
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                lock (_countGate) _counting = false;
                 return;
             }
             long total = files.Sum(f => f.Length);
-            if (total <= MaxBytes) return;
             foreach (var file in files.OrderBy(f => f.LastWriteTimeUtc))
             {
                 if (total <= MaxBytes) break;
                 total -= file.Length;
                 Delete(file.FullName);
+            }
+            // Files written while the folder was listed may be counted twice, which only brings the next count sooner.
+            lock (_countGate)
+            {
+                _bytes = total + _writtenSinceCount;
+                _counting = false;
             }
         }
     }

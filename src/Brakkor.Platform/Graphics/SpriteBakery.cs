@@ -135,14 +135,24 @@ public sealed class SpriteBakery
     List<Task> Ask(IEnumerable<(Sprite Sprite, float PixelWidth, float PixelHeight)> wanted, List<Task>? larger)
     {
         var largest = new Dictionary<Sprite, (int W, int H)>(ReferenceEqualityComparer.Instance);
+        var largestFirst = new List<Sprite>();
         foreach (var (sprite, pw, ph) in wanted)
         {
             var (w, h) = PixelSize(sprite, pw, ph);
-            largest[sprite] = largest.TryGetValue(sprite, out var had) ? (Math.Max(had.W, w), Math.Max(had.H, h)) : (w, h);
+            if (largest.TryGetValue(sprite, out var had)) largest[sprite] = (Math.Max(had.W, w), Math.Max(had.H, h));
+            else
+            {
+                largest[sprite] = (w, h);
+                largestFirst.Add(sprite);
+            }
         }
         var waits = new List<Task>();
-        foreach (var (sprite, (w, h)) in largest)
+        // The largest first: a full-window background is the longest bake, and the others fit around it. (A list of
+        // sprites is sorted by code made ahead of time; a sort over the dictionary's pairs was compiled as it ran.)
+        largestFirst.Sort((a, b) => Area(largest[b]).CompareTo(Area(largest[a])));
+        foreach (var sprite in largestFirst)
         {
+            var (w, h) = largest[sprite];
             Task? inFlight = null;
             bool baked;
             int bakedW, bakedH;
@@ -162,6 +172,8 @@ public sealed class SpriteBakery
         }
         return waits;
     }
+
+    static long Area((int W, int H) size) => (long)size.W * size.H;
 
     /// <summary>Whether pixels baked <paramref name="bakedW"/> x <paramref name="bakedH"/> serve a want of
     /// <paramref name="w"/> x <paramref name="h"/>.</summary>

@@ -17,6 +17,15 @@ namespace Brakkor.Platform.Graphics;
 /// </summary>
 public static class SvgRasterizer
 {
+    /// <summary>Reads and draws a small drawing on a thread of its own: the SVG library's first document sets the
+    /// library up, about 150 ms that every bake of a start with nothing in the cache waited for, so it starts as
+    /// early as the process can start it.</summary>
+    public static void WarmUpInBackground() => new Thread(() =>
+    {
+        var art = SvgArt.Parse("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 4 4\"><circle cx=\"2\" cy=\"2\" r=\"2\"/></svg>"u8.ToArray());
+        Rasterize(art, 4, 4);
+    }) { Name = "SVG warm-up", IsBackground = true }.Start();
+
     /// <summary>The art's pixels, or the placeholder's when it cannot be drawn (see <see cref="TryRasterize"/>).</summary>
     public static byte[] Rasterize(SvgArt art, int width, int height) =>
         TryRasterize(art, width, height, out _) ?? Placeholder(width, height);
@@ -31,14 +40,9 @@ public static class SvgRasterizer
         if (error != null || prepared == null) return null;
         try
         {
-            var bounds = prepared.Picture!.CullRect;
-            using var shadow = prepared.Shadow == null ? null : new SKPaint { ImageFilter = prepared.Shadow };
-            var pixels = Draw(width, height, canvas =>
-            {
-                canvas.Scale(width / bounds.Width, height / bounds.Height);
-                canvas.Translate(-bounds.Left, -bounds.Top);
-                canvas.DrawPicture(prepared.Picture, shadow);
-            });
+            // A shadow's blur reaches across a band's edge, so only art without one is drawn in bands.
+            int bands = prepared.Shadow == null ? BandsFor(width, height) : 1;
+            var pixels = DrawPicture(prepared, width, height, bands);
             BleedEdges(pixels, width, height);
             return pixels;
         }
@@ -47,6 +51,72 @@ public static class SvgRasterizer
             error = $"Svg.Skia could not draw it: {e.Message}";
             return null;
         }
+    }
+
+    /// <summary>Art at least this many pixels large is drawn in bands of rows on several cores at once: a
+    /// full-window background took 40 ms on one core, the longest wait of a start with nothing in the cache.</summary>
+    const int BandedFromPixels = 256 * 1024;
+    /// <summary>Bands start on whole multiples of this many rows, so that a gradient's dither keeps its phase and
+    /// the pixels come out as one drawing makes them.</summary>
+    const int BandRows = 64;
+    const int MostBands = 8;
+
+    static int BandsFor(int width, int height) =>
+        (long)width * height < BandedFromPixels ? 1 : Math.Clamp(Math.Min(Environment.ProcessorCount, height / BandRows), 1, MostBands);
+
+    /// <summary>The picture drawn <paramref name="width"/> x <paramref name="height"/> in <paramref name="bands"/>
+    /// bands of rows, side by side on the pool (one band: all on this thread), with straight alpha.</summary>
+    internal static byte[] DrawPicture(PreparedSvg prepared, int width, int height, int bands)
+    {
+        var picture = prepared.Picture!;
+        var bounds = picture.CullRect;
+        if (bands <= 1)
+        {
+            using var shadow = prepared.Shadow == null ? null : new SKPaint { ImageFilter = prepared.Shadow };
+            return Draw(width, height, canvas =>
+            {
+                canvas.Scale(width / bounds.Width, height / bounds.Height);
+                canvas.Translate(-bounds.Left, -bounds.Top);
+                canvas.DrawPicture(picture, shadow);
+            });
+        }
+        var pixels = new byte[width * height * 4];
+        int rowsPerBand = (height / bands + BandRows - 1) / BandRows * BandRows;
+        var premul = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var drawn = new SKBitmap(premul);
+        nint drawnPixels = drawn.GetPixels();
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            nint straight = handle.AddrOfPinnedObject();
+            // Each band draws the whole picture on the whole canvas, clipped to its rows, so every pixel is
+            // worked out in the same place as one drawing would work it out.
+            Parallel.For(0, (height + rowsPerBand - 1) / rowsPerBand, band =>
+            {
+                int top = band * rowsPerBand, rows = Math.Min(rowsPerBand, height - top);
+                using var view = new SKBitmap();
+                if (!view.InstallPixels(premul, drawnPixels, premul.RowBytes))
+                    throw new InvalidOperationException("SkiaSharp could not draw on the pixels.");
+                using (var canvas = new SKCanvas(view))
+                {
+                    canvas.ClipRect(new SKRect(0, top, width, top + rows));
+                    canvas.Clear(SKColors.Transparent);
+                    canvas.Scale(width / bounds.Width, height / bounds.Height);
+                    canvas.Translate(-bounds.Left, -bounds.Top);
+                    canvas.DrawPicture(picture);
+                }
+                using var pixmap = view.PeekPixels();
+                using var rowsOf = pixmap.ExtractSubset(new SKRectI(0, top, width, top + rows));
+                if (rowsOf == null || !rowsOf.ReadPixels(new SKImageInfo(width, rows, SKColorType.Rgba8888, SKAlphaType.Unpremul),
+                        straight + top * width * 4, width * 4))
+                    throw new InvalidOperationException("SkiaSharp could not read the pixels back.");
+            });
+        }
+        finally
+        {
+            handle.Free();
+        }
+        return pixels;
     }
 
     /// <summary>What Svg.Skia makes of a document, drawn as often as needed at any size: its picture and,
@@ -153,26 +223,32 @@ public static class SvgRasterizer
     /// pixels with straight alpha.</summary>
     static byte[] Draw(int width, int height, Action<SKCanvas> paint)
     {
-        var premul = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(premul);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            paint(canvas);
-        }
         var pixels = new byte[width * height * 4];
-        var straight = premul.WithAlphaType(SKAlphaType.Unpremul);
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
-            if (!bitmap.PeekPixels().ReadPixels(straight, handle.AddrOfPinnedObject(), width * 4))
-                throw new InvalidOperationException("SkiaSharp could not read the pixels back.");
+            DrawRows(handle.AddrOfPinnedObject(), width, height, paint);
         }
         finally
         {
             handle.Free();
         }
         return pixels;
+    }
+
+    /// <summary>Runs <paramref name="paint"/> on a clear canvas <paramref name="width"/> x <paramref name="rows"/>
+    /// and writes its pixels with straight alpha to <paramref name="destination"/>, rows of width * 4 bytes.</summary>
+    static void DrawRows(nint destination, int width, int rows, Action<SKCanvas> paint)
+    {
+        var premul = new SKImageInfo(width, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(premul);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            paint(canvas);
+        }
+        if (!bitmap.PeekPixels().ReadPixels(premul.WithAlphaType(SKAlphaType.Unpremul), destination, width * 4))
+            throw new InvalidOperationException("SkiaSharp could not read the pixels back.");
     }
 
     /// <summary>Gives fully transparent pixels beside the picture the colour of their painted

@@ -68,6 +68,26 @@ public class HostSettingsTests
         Assert.True(DisplayCheck.IsUsable($":{number}", out var problem), problem);
         Assert.True(DisplayCheck.IsUsable($"unix:{number}.0", out problem), problem);
     }
+
+    [Fact]
+    public void The_display_checks_connection_stays_open_until_the_window_has_its_own()
+    {
+        // An X server whose last client leaves starts itself afresh, and a window connecting meanwhile waits for it.
+        int number = 40000 + Random.Shared.Next(9000);
+        using var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
+            System.Net.Sockets.ProtocolType.Unspecified);
+        server.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{number}"));
+        server.Listen(1);
+
+        var probe = DisplayCheck.Probe($":{number}", out var problem);
+        Assert.True(probe != null, problem);
+        using var client = server.Accept();
+        Assert.False(client.Poll(TimeSpan.FromMilliseconds(200), System.Net.Sockets.SelectMode.SelectRead)); // still connected
+
+        probe.Dispose();
+        Assert.True(client.Poll(TimeSpan.FromSeconds(5), System.Net.Sockets.SelectMode.SelectRead));
+        Assert.Equal(0, client.Receive(new byte[1])); // closed
+    }
 }
 
 public class VSyncSettingTests

@@ -148,3 +148,47 @@ public class SvgRasterizerTests
         Assert.Equal((w, h, px, py, perUnit), (art.Width, art.Height, art.Pivot.X, art.Pivot.Y, art.UnitsPerWorldUnit));
     }
 }
+
+/// <summary>Large art is drawn in bands of rows on several cores. Skia works out a shape's edges a little
+/// differently where a band's edge cuts it, so a few edge pixels come out a fraction of a pixel's coverage away from
+/// one drawing of the whole; every file of the game's art must still look the same: on average under a tenth
+/// of a level apart, and no edge moved by half a pixel (no pixel half its coverage off).</summary>
+public class BandedDrawingTests
+{
+    public static TheoryData<string> ArtFiles()
+    {
+        var files = new TheoryData<string>();
+        foreach (var path in Directory.GetFiles(ArtLibrary.Root, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            files.Add(Path.GetRelativePath(ArtLibrary.Root, path));
+        return files;
+    }
+
+    [Theory]
+    [MemberData(nameof(ArtFiles))]
+    public void Art_drawn_in_bands_looks_as_one_drawing_makes_it(string file)
+    {
+        var read = ArtLibrary.Read(Path.Combine(ArtLibrary.Root, file)).Prepared;
+        Assert.True(read?.Picture != null, file);
+        var prepared = read with { Shadow = null };
+        // A full window's background at the largest layout, and an odd size whose last band is short.
+        foreach (var (w, h) in new[] { (1188, 2112), (517, 903) })
+        {
+            var whole = SvgRasterizer.DrawPicture(prepared, w, h, bands: 1);
+            var banded = SvgRasterizer.DrawPicture(prepared, w, h, bands: 5);
+            long total = 0;
+            int worst = 0;
+            for (int i = 0; i < whole.Length; i++)
+            {
+                // Straight alpha: a colour is weighed by its pixel's alpha, as it shows.
+                int alphaOfPixel = i | 3;
+                int d = i == alphaOfPixel
+                    ? Math.Abs(whole[i] - banded[i])
+                    : Math.Abs(whole[i] * whole[alphaOfPixel] - banded[i] * banded[alphaOfPixel]) / 255;
+                total += d;
+                worst = Math.Max(worst, d);
+            }
+            double mean = total / (double)whole.Length;
+            Assert.True(mean < 0.1 && worst < 128, $"{file} at {w} x {h}: {mean:F4} levels apart on average, {worst} at most");
+        }
+    }
+}
