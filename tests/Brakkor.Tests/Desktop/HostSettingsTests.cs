@@ -55,15 +55,22 @@ public class HostSettingsTests
         Assert.Contains("display", problem, StringComparison.OrdinalIgnoreCase);
     }
 
-    [Fact]
-    public void A_display_that_answers_only_on_its_abstract_socket_is_usable()
+    /// <summary>A listener on the abstract socket of a display number nothing else uses.</summary>
+    static System.Net.Sockets.Socket AbstractSocketDisplay(out int number)
     {
-        // X servers on Linux listen on an abstract socket beside the file one; a display number nothing else uses.
-        int number = 40000 + Random.Shared.Next(9000);
-        using var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
+        number = 40000 + Random.Shared.Next(9000);
+        var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
             System.Net.Sockets.ProtocolType.Unspecified);
         server.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{number}"));
         server.Listen(1);
+        return server;
+    }
+
+    [Fact]
+    public void A_display_that_answers_only_on_its_abstract_socket_is_usable()
+    {
+        // X servers on Linux listen on an abstract socket beside the file one.
+        using var server = AbstractSocketDisplay(out int number);
 
         Assert.True(DisplayCheck.IsUsable($":{number}", out var problem), problem);
         Assert.True(DisplayCheck.IsUsable($"unix:{number}.0", out problem), problem);
@@ -73,11 +80,7 @@ public class HostSettingsTests
     public void The_display_checks_connection_stays_open_until_the_window_has_its_own()
     {
         // An X server whose last client leaves starts itself afresh, and a window connecting meanwhile waits for it.
-        int number = 40000 + Random.Shared.Next(9000);
-        using var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
-            System.Net.Sockets.ProtocolType.Unspecified);
-        server.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{number}"));
-        server.Listen(1);
+        using var server = AbstractSocketDisplay(out int number);
 
         var probe = DisplayCheck.Probe($":{number}", out var problem);
         Assert.True(probe != null, problem);
