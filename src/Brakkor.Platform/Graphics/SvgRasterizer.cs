@@ -22,8 +22,15 @@ public static class SvgRasterizer
     /// early as the process can start it.</summary>
     public static void WarmUpInBackground() => new Thread(() =>
     {
-        var art = SvgArt.Parse("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 4 4\"><circle cx=\"2\" cy=\"2\" r=\"2\"/></svg>"u8.ToArray());
-        Rasterize(art, 4, 4);
+        try
+        {
+            var art = SvgArt.Parse("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 4 4\"><circle cx=\"2\" cy=\"2\" r=\"2\"/></svg>"u8.ToArray());
+            Rasterize(art, 4, 4);
+        }
+        catch (Exception)
+        {
+            // Only a head start: whatever fails here fails again, and is reported, where the art is really drawn.
+        }
     }) { Name = "SVG warm-up", IsBackground = true }.Start();
 
     /// <summary>The art's pixels, or the placeholder's when it cannot be drawn (see <see cref="TryRasterize"/>).</summary>
