@@ -10,8 +10,8 @@ namespace Brakkor.Desktop;
 /// </summary>
 public static partial class X11Monitors
 {
-    /// <summary>The monitors, the primary one first, or null where there is no X server to ask or its libraries are
-    /// missing. A server without the monitors' extension is one monitor of its screen's size, as the window library
+    /// <summary>The monitors, the primary one first, or null where there is no X server to ask, its libraries are
+    /// missing or anything else fails. A server without the monitors' extension is one monitor of its screen's size, as the window library
     /// sees it.</summary>
     public static IReadOnlyList<ScreenRect>? Read()
     {
@@ -30,9 +30,9 @@ public static partial class X11Monitors
                 XCloseDisplay(display);
             }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception)
         {
-            return null;
+            return null; // only a forecast: the window's side asks again as the window opens
         }
     }
 
