@@ -11,8 +11,8 @@ namespace Brakkor.Desktop;
 public static partial class X11Monitors
 {
     /// <summary>The monitors, the primary one first, or null where there is no X server to ask, its libraries are
-    /// missing or anything else fails. A server without the monitors' extension is one monitor of its screen's size, as the window library
-    /// sees it.</summary>
+    /// missing or anything else fails. A server without the monitors' extension is one monitor of its screen's size,
+    /// as the window library sees it.</summary>
     public static IReadOnlyList<ScreenRect>? Read()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
