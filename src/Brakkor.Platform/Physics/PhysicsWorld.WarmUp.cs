@@ -156,16 +156,17 @@ public sealed partial class PhysicsWorld
         touching.Clear();
         parts.Clear();
         // Lookups that find their key compare it with the runtime's default comparer of its type, which a lookup
-        // that finds nothing never calls.
+        // that finds nothing never calls; and the compiled code of a use like that here takes the comparer's code
+        // into its own, so the comparer's own methods are asked for.
         var one = new ShapeSize(ShapeKind.Box, new System.Numerics.Vector3(1));
         found += spares.ContainsKey(one) ? 1 : 0;
-        found += Same((1UL, 2UL)) + Same(1UL) + Same(one) + Same(System.Numerics.Vector3.One) + Same(new ArbiterKey(1, 2));
+        CollectionsWarmUp.PrepareDefaultComparer<ShapeSize>();
+        CollectionsWarmUp.PrepareDefaultComparer<(ulong, ulong)>();
+        CollectionsWarmUp.PrepareDefaultComparer<ulong>();
+        CollectionsWarmUp.PrepareDefaultComparer<ArbiterKey>();
         GC.KeepAlive(found);
         WarmEventSort();
     }
-
-    static int Same<T>(T value) =>
-        EqualityComparer<T>.Default.Equals(value, value) && EqualityComparer<T>.Default.GetHashCode(value!) != 0 ? 1 : 0;
 
     /// <summary>A step's contacts are sorted before they are sent (<see cref="DispatchEvents"/>): the runtime's
     /// sort for the engine's event struct, at the lengths that take its short and its long ways. The order here
