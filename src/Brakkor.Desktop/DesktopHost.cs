@@ -522,14 +522,16 @@ public static class DesktopHost
         stats?.SceneBaked(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
-    /// <summary>After the first scene's first frame: the collections' warm-up starts, the rest of what it can show
+    /// <summary>After the first scene's first frame: the warm-ups start, the rest of what it can show
     /// (hidden panels, templates) is baked in the background, and then the whole library, each at the size it has here if any; the pixels
     /// are put on the graphics card in the frames that follow, as they come.</summary>
     static void AskRestOfFirstScene(Game game, SpriteTextures sprites, Task artLoaded)
     {
-        // The runtime's collections of the engine's value types, compiled off the main thread before play needs
-        // them; after the first frame, so that the start does not share the compiler with them.
+        // The runtime's collections of the engine's value types, and the game's methods whose ahead-of-time code the
+        // runtime does not take, compiled off the main thread before play needs them; after the first frame, so that
+        // the start does not share the compiler with them.
         CollectionsWarmUp.Start();
+        MethodsWarmUp.Start(typeof(Game).Assembly, typeof(BrakkorContent).Assembly, typeof(DesktopHost).Assembly);
         var scale = sprites.WindowScale;
         var bakery = sprites.Bakery;
         var canShow = SceneSprites.Collect(game, withLibrary: false);

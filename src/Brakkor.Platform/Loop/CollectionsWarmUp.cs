@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Brakkor.Platform.Audio;
 using Brakkor.Platform.Scenes;
 using Brakkor.Platform.Store;
@@ -63,6 +65,23 @@ public static class CollectionsWarmUp
         SqliteStore.WarmPendingWrites();
         // Casts of a double to an integer that the runtime does through a generic helper.
         seen += double.ConvertToIntegerNative<int>(seen + 0.5);
+        // Keys the engine looks up by the runtime's default comparer.
+        PrepareDefaultComparer<System.Numerics.Vector3>();
+        PrepareDefaultComparer<float>();
         GC.KeepAlive(seen);
+    }
+
+    /// <summary>Compiles the Equals and GetHashCode of the runtime's default comparer of <typeparamref name="T"/>, a
+    /// value type: a collection keyed by it calls them where its own code is compiled ahead of time, but they are
+    /// not, and a use of them in code compiled here would take them into its own code instead.</summary>
+    internal static void PrepareDefaultComparer<T>() where T : struct
+    {
+        var comparer = EqualityComparer<T>.Default.GetType();
+        foreach (var method in comparer.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+        {
+            var parameters = method.GetParameters();
+            if (method.Name is nameof(Equals) or nameof(GetHashCode) && parameters.Length > 0 && parameters[0].ParameterType == typeof(T))
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
     }
 }

@@ -155,6 +155,15 @@ public sealed partial class PhysicsWorld
         sizes.Remove(shape);
         touching.Clear();
         parts.Clear();
+        // Lookups that find their key compare it with the runtime's default comparer of its type, which a lookup
+        // that finds nothing never calls; and the compiled code of a use like that here takes the comparer's code
+        // into its own, so the comparer's own methods are asked for.
+        var one = new ShapeSize(ShapeKind.Box, new System.Numerics.Vector3(1));
+        found += spares.ContainsKey(one) ? 1 : 0;
+        CollectionsWarmUp.PrepareDefaultComparer<ShapeSize>();
+        CollectionsWarmUp.PrepareDefaultComparer<(ulong, ulong)>();
+        CollectionsWarmUp.PrepareDefaultComparer<ulong>();
+        CollectionsWarmUp.PrepareDefaultComparer<ArbiterKey>();
         GC.KeepAlive(found);
         WarmEventSort();
     }

@@ -186,6 +186,33 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Empty(_log.Entries);
     }
 
+    // A session's first commit syncs the new write-ahead log's header, so it finishes on a worker; the write holds
+    // the file's write lock when it returns, and the writes made before that commit is done wait their turn.
+    [Fact]
+    public void The_first_save_keeps_its_place_before_later_writes_of_the_game_and_of_other_programs()
+    {
+        using (var store = OpenStore())
+        {
+            store.SetInt("coin", 1);
+            store.SetString("name", "x");
+            store.SetInt("coin", 2);
+            Assert.Equal(2, store.GetInt("coin"));
+            store.DeleteAll();
+            store.SetInt("level", 3);
+        }
+        using (var store = OpenStore())
+        {
+            Assert.Equal(3, store.GetInt("level"));
+            Assert.False(store.HasKey("coin") || store.HasKey("name"));
+            store.SetInt("coin", 5);
+            // Another program writing right after the first save: its write comes after it in the file.
+            Query("INSERT INTO prefs(key, value) VALUES('coin', 7) ON CONFLICT(key) DO UPDATE SET value = excluded.value RETURNING value", r => r.GetInt64(0));
+            store.SetInt("level", 4);
+        }
+        Assert.Equal(["coin 7", "level 4"], Query("SELECT key || ' ' || value FROM prefs ORDER BY key", r => r.GetString(0)));
+        Assert.Empty(_log.Entries);
+    }
+
     [Fact]
     public void A_writer_without_pause_keeps_the_write_ahead_log_small()
     {
