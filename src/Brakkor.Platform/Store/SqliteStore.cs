@@ -15,10 +15,6 @@ namespace Brakkor.Platform.Store;
 /// A commit does not wait for the disk (it is in the write-ahead log at once, which a killed game keeps);
 /// <see cref="StoreSyncer"/> syncs it to disk off the main thread within about a second, and closing the
 /// store syncs everything before it returns.
-/// The one commit that does wait for the disk is a session's first: it starts the write-ahead log afresh and
-/// syncs the log's new header (1-3 ms, in the frame of a battle's first kill). So the first write takes the
-/// file's write lock and makes its change at once, and its commit finishes on a worker; writes made in the
-/// meantime wait their turn as behind a lock and are committed right after it, in order.
 /// A file the game cannot use is moved aside and a fresh one made; where nothing can be written at all
 /// (a read-only folder) the store keeps the session's progress in memory only.
 /// After construction nothing here throws: failures go to the log.
@@ -70,12 +66,6 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
     private readonly record struct Saved(int Number, object? Other);
     private long _retryAt;
     private bool _lockReported;
-
-    // Whether a commit of this session has reached the write-ahead log (the next ones need not sync it).
-    private bool _logStarted;
-    // The first commit is under way on a worker, which has the connection until it is done.
-    private bool _committing;
-    private int _committingCount;
 
     // Null when the session keeps its progress in memory only.
     private readonly SqliteConnection? _connection;
@@ -178,14 +168,12 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
     {
         lock (_lock)
         {
-            while (_committing)
-                Monitor.Wait(_lock);
             if (_disposed)
                 return;
             if (_connection != null && _pending.Count > 0)
             {
                 raw.sqlite3_busy_timeout(_connection.Handle, CloseWaitMilliseconds);
-                Flush(closing: true);
+                Flush();
                 if (_pending.Count > 0)
                     _log.Error($"Saving {Describe(_pending)} to {FilePath} failed at closing: another program kept it locked.");
             }
@@ -211,8 +199,6 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
 
     private void FlushIfDue(bool force)
     {
-        if (_committing)
-            return; // committed right after the one under way
         if (_disposed)
         {
             _log.Error($"Saving {Describe(_pending)} after the store was closed; kept in memory only.");
@@ -229,11 +215,10 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
     }
 
     /// <summary>Writes every pending write in one transaction. On a lock they stay pending for a retry;
-    /// on any other failure they are dropped from the file (they still read back) with one error line.
-    /// The session's first transaction is committed on a worker (see the class).</summary>
-    private void Flush(bool closing = false)
+    /// on any other failure they are dropped from the file (they still read back) with one error line.</summary>
+    private void Flush()
     {
-        int count = _pending.Count;
+        var db = _connection!.Handle;
         int rc = Step(_begin!);
         if (rc == SqliteDone)
         {
@@ -243,52 +228,15 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
                 if (rc != SqliteDone)
                     break;
             }
-            if (rc == SqliteDone && !_logStarted && _syncer != null && !closing)
-            {
-                _committing = true;
-                _committingCount = count;
-                ThreadPool.UnsafeQueueUserWorkItem(static store => store.CommitFirst(), this, preferLocal: false);
-                return;
-            }
             if (rc == SqliteDone)
                 rc = Step(_commit!);
         }
-        Settle(rc, count);
-    }
-
-    /// <summary>On a worker: the commit of the session's first transaction (<see cref="Flush"/> began it and holds
-    /// the write lock), then the writes that came meanwhile.</summary>
-    private void CommitFirst()
-    {
-        int rc = Step(_commit!);
-        lock (_lock)
-        {
-            try
-            {
-                _committing = false;
-                Settle(rc, _committingCount);
-                if (_pending.Count > 0)
-                    FlushIfDue(force: rc == SqliteDone);
-            }
-            finally
-            {
-                Monitor.PulseAll(_lock); // Dispose may be waiting
-            }
-        }
-    }
-
-    /// <summary>What a transaction of the first <paramref name="count"/> pending writes came to: saved, put off by
-    /// a lock (kept for a retry), or failed (dropped from the file with one error line).</summary>
-    private void Settle(int rc, int count)
-    {
-        var db = _connection!.Handle;
         if (rc == SqliteDone)
         {
             if (_lockReported)
                 _log.Info($"{FilePath} is free again; the writes that waited for it are saved.");
             _lockReported = false;
-            _logStarted = true;
-            _pending.RemoveRange(0, count);
+            _pending.Clear();
             _syncer?.Committed();
             return;
         }
@@ -306,8 +254,8 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
             _lockReported = true;
             return;
         }
-        _log.Error($"Saving {Describe(_pending.GetRange(0, count))} to {FilePath} failed, kept in memory only: {message}");
-        _pending.RemoveRange(0, count);
+        _log.Error($"Saving {Describe(_pending)} to {FilePath} failed, kept in memory only: {message}");
+        _pending.Clear();
     }
 
     private int Upsert(string key, Saved value)
@@ -343,8 +291,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
         for (int i = 0; i < 8; i++) pending.Add((i == 0 ? null : "key", new Saved(i, null)));
         int sum = 0;
         foreach (var (key, value) in pending) sum += key == null ? 0 : value.Number;
-        GC.KeepAlive(Describe(pending.GetRange(0, 2)) + sum);
-        pending.RemoveRange(0, 2);
+        GC.KeepAlive(Describe(pending) + sum);
         pending.Clear();
     }
 
