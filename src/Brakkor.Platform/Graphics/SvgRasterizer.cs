@@ -230,32 +230,25 @@ public static class SvgRasterizer
     /// pixels with straight alpha.</summary>
     static byte[] Draw(int width, int height, Action<SKCanvas> paint)
     {
-        var pixels = new byte[width * height * 4];
-        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
-        try
-        {
-            DrawRows(handle.AddrOfPinnedObject(), width, height, paint);
-        }
-        finally
-        {
-            handle.Free();
-        }
-        return pixels;
-    }
-
-    /// <summary>Runs <paramref name="paint"/> on a clear canvas <paramref name="width"/> x <paramref name="rows"/>
-    /// and writes its pixels with straight alpha to <paramref name="destination"/>, rows of width * 4 bytes.</summary>
-    static void DrawRows(nint destination, int width, int rows, Action<SKCanvas> paint)
-    {
-        var premul = new SKImageInfo(width, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var premul = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(premul);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
             paint(canvas);
         }
-        if (!bitmap.PeekPixels().ReadPixels(premul.WithAlphaType(SKAlphaType.Unpremul), destination, width * 4))
-            throw new InvalidOperationException("SkiaSharp could not read the pixels back.");
+        var pixels = new byte[width * height * 4];
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            if (!bitmap.PeekPixels().ReadPixels(premul.WithAlphaType(SKAlphaType.Unpremul), handle.AddrOfPinnedObject(), width * 4))
+                throw new InvalidOperationException("SkiaSharp could not read the pixels back.");
+        }
+        finally
+        {
+            handle.Free();
+        }
+        return pixels;
     }
 
     /// <summary>Gives fully transparent pixels beside the picture the colour of their painted
