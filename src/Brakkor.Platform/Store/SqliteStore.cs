@@ -399,6 +399,7 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
                 setup.ExecuteNonQuery();
             }
             LoadCache(connection);
+            BeginLog(connection);
             SetCheckpointOnClose(connection, true);
             return connection;
         }
@@ -407,6 +408,23 @@ public sealed class SqliteStore : IPersistentStore, IDisposable
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Starts the write-ahead log while the store opens. A clean close folds the log into the file and
+    /// deletes it, and the next commit, the game's first save, would make it afresh and wait for the disk to take
+    /// its header: milliseconds in the frame of a battle's first kill. Writing the file's version number back as
+    /// it is changes nothing and puts that wait here. Another program's lock means no wait and no harm: the first
+    /// save then starts the log itself.</summary>
+    private static void BeginLog(SqliteConnection connection)
+    {
+        long version;
+        using (var read = connection.CreateCommand())
+        {
+            read.CommandText = "PRAGMA user_version";
+            version = read.ExecuteScalar() is long v ? v : 0;
+        }
+        raw.sqlite3_busy_timeout(connection.Handle, 0);
+        raw.sqlite3_exec(connection.Handle, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {version}"));
     }
 
     /// <summary>prefs must be a table of exactly a primary key "key" and a "value" (of any declared type).</summary>

@@ -213,6 +213,42 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Empty(_log.Entries);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_games_first_save_of_a_session_adds_to_a_log_begun_as_the_store_opened(bool emptyTable)
+    {
+        // The session's first commit after a clean close starts the write-ahead log and waits for the disk to
+        // take its header (milliseconds of the frame of a battle's first kill); opening begins the log instead.
+        using (var store = OpenStore())
+        {
+            store.SetInt("coin", 3);
+            if (emptyTable) store.DeleteAll();
+        }
+        Assert.False(File.Exists(StorePath + "-wal") && new FileInfo(StorePath + "-wal").Length > 0);
+        using (var store = OpenStore())
+        {
+            byte[] begun = LogHeader();
+            Assert.True(begun.Length == 32, "Opening the store left its write-ahead log empty.");
+            store.SetInt("coin", 4);
+            Assert.Equal(begun, LogHeader());
+            Assert.Equal(4, store.GetInt("coin"));
+        }
+        using (var reopened = OpenStore())
+            Assert.Equal(4, reopened.GetInt("coin"));
+        Assert.Equal(["coin 4"], Query("SELECT key || ' ' || value FROM prefs ORDER BY key", r => r.GetString(0)));
+        Assert.Empty(_log.Entries);
+    }
+
+    /// <summary>The first 32 bytes of the write-ahead log (its header, with the salts a restart renews), or fewer.</summary>
+    private byte[] LogHeader()
+    {
+        using var file = new FileStream(StorePath + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var header = new byte[Math.Min(32, file.Length)];
+        file.ReadExactly(header);
+        return header;
+    }
+
     [Fact]
     public void A_writer_without_pause_keeps_the_write_ahead_log_small()
     {
