@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Brakkor.Platform.Graphics;
 
 /// <summary>A colour with 8-bit channels.</summary>
@@ -10,12 +8,21 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
     public static readonly Rgba Clear = new(0, 0, 0, 0);
 
     /// <summary>"#rrggbb" or "#rrggbbaa".</summary>
+    /// <remarks>Read digit by digit: the runtime's own hex parsing of bytes had no ahead-of-time code and was
+    /// compiled where a colour was first read, which was in the middle of a battle (an enemy's health bar).</remarks>
     public static Rgba Hex(string hex)
     {
-        var h = hex.TrimStart('#');
+        var h = hex.AsSpan().TrimStart('#');
         if (h.Length != 6 && h.Length != 8) throw new FormatException($"Not a colour: {hex}");
-        byte P(int i) => byte.Parse(h.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return new Rgba(P(0), P(2), P(4), h.Length == 8 ? P(6) : (byte)255);
+        byte P(ReadOnlySpan<char> h, int i) => (byte)(Digit(h[i]) << 4 | Digit(h[i + 1]));
+        int Digit(char c) => c switch
+        {
+            >= '0' and <= '9' => c - '0',
+            >= 'a' and <= 'f' => c - 'a' + 10,
+            >= 'A' and <= 'F' => c - 'A' + 10,
+            _ => throw new FormatException($"Not a colour: {hex}"),
+        };
+        return new Rgba(P(h, 0), P(h, 2), P(h, 4), h.Length == 8 ? P(h, 6) : (byte)255);
     }
 
     public Rgba WithAlpha(float alpha) => this with { A = (byte)Math.Clamp(MathF.Round(alpha * 255f), 0, 255) };
