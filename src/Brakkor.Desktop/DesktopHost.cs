@@ -293,25 +293,20 @@ public static class DesktopHost
         return new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
     }
 
-    /// <summary>The window's windowed place, looked at twice a second (asking the X server is a round trip)
-    /// and at the close, so that the place it had before full screen is the one remembered.</summary>
+    /// <summary>The window's windowed place, looked at as full screen is switched on and at the close, so that the
+    /// place it had before full screen is the one remembered. Asking the X server is a round trip that waits for it
+    /// to take the frames sent so far: looked at twice a second, it cost up to 2.6 ms of a frame.</summary>
     sealed class PlaceTracker
     {
-        const int FramesBetweenLooks = 30;
-        int _frames;
-
         /// <param name="opened">Where the window was put when it opened (its windowed place, even when it
         /// opened in full screen).</param>
         public PlaceTracker(ScreenRect opened) => Last = new WindowPlace(opened.X, opened.Y, opened.Width, opened.Height, false);
 
         public WindowPlace Last;
 
-        public void Update()
-        {
-            if (++_frames < FramesBetweenLooks) return;
-            _frames = 0;
-            Look();
-        }
+        /// <summary>Before full screen is switched on or off: the windowed place it leaves (nothing to look at when
+        /// it leaves full screen).</summary>
+        public void BeforeFullScreenToggle() => Look();
 
         void Look()
         {
@@ -437,7 +432,7 @@ public static class DesktopHost
         var pacer = new FramePacer(TargetFps(vsync));
         var frame = new WindowFrame();
         bool focused = true;
-        var keys = new HostInput();
+        var keys = new HostInput(place.BeforeFullScreenToggle);
         bool screenshotTaken = options.Screenshot == null;
         string? screenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
 
@@ -454,7 +449,6 @@ public static class DesktopHost
             }
             game.Input.FeedWindowFocus(focused);
 
-            place.Update();
             var letterbox = FitToWindow(game, GetScreenWidth(), GetScreenHeight());
             keys.Read(game.Input);
             game.Input.FeedPointer(letterbox.ToCanvas(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));

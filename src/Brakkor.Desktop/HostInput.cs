@@ -11,7 +11,8 @@ namespace Brakkor.Desktop;
 /// stick steer; the arrows, the pad and the stick (each push past half way) also move the menus' focus,
 /// Enter and A press the focused button, Start pauses.
 /// </summary>
-public sealed class HostInput
+/// <param name="beforeFullScreenToggle">Told just before F11 switches full screen on or off.</param>
+public sealed class HostInput(Action? beforeFullScreenToggle = null)
 {
     const int Pad = 0;
     /// <summary>Stick travel below this is drift, not steering.</summary>
@@ -36,7 +37,10 @@ public sealed class HostInput
                 case KeyboardKey.Left: input.FeedKeyPress(Key.Left); break;
                 case KeyboardKey.Right: input.FeedKeyPress(Key.Right); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: input.FeedKeyPress(Key.Enter); break;
-                case KeyboardKey.F11: ToggleBorderlessWindowed(); break;
+                case KeyboardKey.F11:
+                    beforeFullScreenToggle?.Invoke();
+                    ToggleBorderlessWindowed();
+                    break;
             }
         }
 

@@ -122,6 +122,31 @@ public class DesktopWindowTests
         }
     }
 
+    [Fact]
+    public void The_place_the_window_had_before_full_screen_is_the_one_remembered()
+    {
+        RequireTools();
+        using var data = new TempFolder();
+        using var display = new VirtualDisplay(1366, 768);
+        using (var game = new GameProcess(display.Name, data.Path, "--data-dir", data.Path, "--scene", "1", "--seed", "1"))
+        {
+            var window = Tools.Run(display.Name, "xdotool", "search", "--sync", "--name", "^Brakkor$").Split('\n')[0].Trim();
+            Tools.WaitFor(() => game.Output.Contains("Scene loaded: build index 1", StringComparison.Ordinal), "the menu", game);
+            Tools.Run(display.Name, "xdotool", "windowsize", "--sync", window, "360", "640");
+            Tools.Run(display.Name, "xdotool", "windowmove", "--sync", window, "100", "50");
+            Tools.WaitFor(() => display.Geometry(window) == (100, 50, 360, 640), "the window to move", game);
+            Thread.Sleep(300);
+            Tools.Run(display.Name, "xdotool", "key", "--window", window, "F11");
+            Tools.WaitFor(() => display.Geometry(window) == (0, 0, 1366, 768), "full screen", game);
+            Thread.Sleep(300);
+            game.Terminate();
+            Assert.Equal(0, game.WaitForExit());
+        }
+        using var logFolder = new TempFolder();
+        using var log = new Brakkor.Platform.Logging.GameLog(logFolder.Path, writeToConsole: false, capture: true);
+        Assert.Equal(new WindowPlace(100, 50, 360, 640, FullScreen: true), WindowPlacement.Load(data.Path, log));
+    }
+
     /// <summary>No mouse: the arrow keys light the menu's play button, Enter presses it, and on the hangar
     /// Enter presses the lit fight button.</summary>
     [Fact]
