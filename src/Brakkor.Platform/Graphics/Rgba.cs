@@ -8,13 +8,14 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
     public static readonly Rgba Clear = new(0, 0, 0, 0);
 
     /// <summary>"#rrggbb" or "#rrggbbaa".</summary>
-    /// <remarks>Read digit by digit: the runtime's own hex parsing of bytes had no ahead-of-time code and was
-    /// compiled where a colour was first read, which was in the middle of a battle (an enemy's health bar).</remarks>
+    /// <remarks>Read digit by digit: through the runtime's own hex parsing of bytes, four of its methods were
+    /// compiled on the window's thread in the middle of a battle (a later level's enemy built, 1 ms), their
+    /// ahead-of-time code not taken.</remarks>
     public static Rgba Hex(string hex)
     {
         var h = hex.AsSpan().TrimStart('#');
         if (h.Length != 6 && h.Length != 8) throw new FormatException($"Not a colour: {hex}");
-        byte P(ReadOnlySpan<char> h, int i) => (byte)(Digit(h[i]) << 4 | Digit(h[i + 1]));
+        byte P(ReadOnlySpan<char> digits, int i) => (byte)(Digit(digits[i]) << 4 | Digit(digits[i + 1]));
         int Digit(char c) => c switch
         {
             >= '0' and <= '9' => c - '0',
