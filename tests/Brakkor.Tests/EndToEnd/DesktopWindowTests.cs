@@ -27,8 +27,7 @@ public class DesktopWindowTests
         int width, height;
         using (var game = new GameProcess(display.Name, data.Path, "--data-dir", data.Path, "--scene", "1", "--seed", "1"))
         {
-            var window = Tools.Run(display.Name, "xdotool", "search", "--sync", "--name", "^Brakkor$").Split('\n')[0].Trim();
-            Tools.WaitFor(() => game.Output.Contains("Scene loaded: build index 1", StringComparison.Ordinal), "the menu", game);
+            var window = MenuWindow(display, game);
             (_, _, width, height) = display.Geometry(window);
 
             Tools.Run(display.Name, "xdotool", "key", "--delay", "100", "Insert");
@@ -89,8 +88,7 @@ public class DesktopWindowTests
         using var display = new VirtualDisplay(1366, 768);
         using (var game = new GameProcess(display.Name, data.Path, "--data-dir", data.Path, "--scene", "1", "--seed", "1"))
         {
-            var window = Tools.Run(display.Name, "xdotool", "search", "--sync", "--name", "^Brakkor$").Split('\n')[0].Trim();
-            Tools.WaitFor(() => game.Output.Contains("Scene loaded: build index 1", StringComparison.Ordinal), "the menu", game);
+            var window = MenuWindow(display, game);
             var (x, y, width, height) = display.Geometry(window);
             Assert.Equal((387, 688), (width, height));
             Assert.Equal(((1366 - 387) / 2, (768 - 688) / 2), (x, y));
@@ -103,18 +101,14 @@ public class DesktopWindowTests
                 Assert.True(p.X >= 0 && p.Y >= 0 && p.X <= 1366 && p.Y <= 768, $"The fight button reaches {p} off the screen.");
             }
 
-            Tools.Run(display.Name, "xdotool", "windowsize", "--sync", window, "360", "640");
-            Tools.Run(display.Name, "xdotool", "windowmove", "--sync", window, "100", "50");
-            Tools.WaitFor(() => display.Geometry(window) == (100, 50, 360, 640), "the window to move", game);
-            Thread.Sleep(500); // a few frames, for the game to see its new place
+            MoveToTheCorner(display, game, window);
             game.Terminate();
             Assert.Equal(0, game.WaitForExit());
         }
 
         using (var again = new GameProcess(display.Name, data.Path, "--data-dir", data.Path, "--scene", "1", "--seed", "1"))
         {
-            var window = Tools.Run(display.Name, "xdotool", "search", "--sync", "--name", "^Brakkor$").Split('\n')[0].Trim();
-            Tools.WaitFor(() => again.Output.Contains("Scene loaded: build index 1", StringComparison.Ordinal), "the menu", again);
+            var window = MenuWindow(display, again);
             Assert.Equal((100, 50, 360, 640), display.Geometry(window));
             again.Terminate();
             Assert.Equal(0, again.WaitForExit());
@@ -130,21 +124,33 @@ public class DesktopWindowTests
         using var display = new VirtualDisplay(1366, 768);
         using (var game = new GameProcess(display.Name, data.Path, "--data-dir", data.Path, "--scene", "1", "--seed", "1"))
         {
-            var window = Tools.Run(display.Name, "xdotool", "search", "--sync", "--name", "^Brakkor$").Split('\n')[0].Trim();
-            Tools.WaitFor(() => game.Output.Contains("Scene loaded: build index 1", StringComparison.Ordinal), "the menu", game);
-            Tools.Run(display.Name, "xdotool", "windowsize", "--sync", window, "360", "640");
-            Tools.Run(display.Name, "xdotool", "windowmove", "--sync", window, "100", "50");
-            Tools.WaitFor(() => display.Geometry(window) == (100, 50, 360, 640), "the window to move", game);
-            Thread.Sleep(300);
+            var window = MenuWindow(display, game);
+            MoveToTheCorner(display, game, window);
             Tools.Run(display.Name, "xdotool", "key", "--window", window, "F11");
             Tools.WaitFor(() => display.Geometry(window) == (0, 0, 1366, 768), "full screen", game);
-            Thread.Sleep(300);
             game.Terminate();
             Assert.Equal(0, game.WaitForExit());
         }
         using var logFolder = new TempFolder();
         using var log = new Brakkor.Platform.Logging.GameLog(logFolder.Path, writeToConsole: false, capture: true);
         Assert.Equal(new WindowPlace(100, 50, 360, 640, FullScreen: true), WindowPlacement.Load(data.Path, log));
+    }
+
+    /// <summary>The game's window, once the game shows its menu.</summary>
+    static string MenuWindow(VirtualDisplay display, GameProcess game)
+    {
+        var window = Tools.Run(display.Name, "xdotool", "search", "--sync", "--name", "^Brakkor$").Split('\n')[0].Trim();
+        Tools.WaitFor(() => game.Output.Contains("Scene loaded: build index 1", StringComparison.Ordinal), "the menu", game);
+        return window;
+    }
+
+    /// <summary>The player makes the window smaller and moves it near the screen's top left corner.</summary>
+    static void MoveToTheCorner(VirtualDisplay display, GameProcess game, string window)
+    {
+        Tools.Run(display.Name, "xdotool", "windowsize", "--sync", window, "360", "640");
+        Tools.Run(display.Name, "xdotool", "windowmove", "--sync", window, "100", "50");
+        Tools.WaitFor(() => display.Geometry(window) == (100, 50, 360, 640), "the window to move", game);
+        Thread.Sleep(300); // a few frames, for the game to take in its new size
     }
 
     /// <summary>No mouse: the arrow keys light the menu's play button, Enter presses it, and on the hangar
