@@ -34,11 +34,12 @@ public sealed class EarlyBakes(SpriteBakery bakery, Task<WindowPlace?> saved, Ta
             : null;
     }
 
+    /// <summary>The monitor that holds <paramref name="window"/> (a place <see cref="WindowPlacement.Choose"/> gave lies
+    /// wholly on one).</summary>
     static ScreenRect MonitorAround(ScreenRect window, IReadOnlyList<ScreenRect> monitors)
     {
-        int cx = window.X + window.Width / 2, cy = window.Y + window.Height / 2;
         foreach (var m in monitors)
-            if (cx >= m.X && cx < m.X + m.Width && cy >= m.Y && cy < m.Y + m.Height) return m;
+            if (m.Contains(window)) return m;
         return monitors[0];
     }
 

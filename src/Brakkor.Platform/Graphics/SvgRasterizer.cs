@@ -76,16 +76,10 @@ public static class SvgRasterizer
     internal static byte[] DrawPicture(PreparedSvg prepared, int width, int height, int bands)
     {
         var picture = prepared.Picture!;
-        var bounds = picture.CullRect;
         if (bands <= 1)
         {
             using var shadow = prepared.Shadow == null ? null : new SKPaint { ImageFilter = prepared.Shadow };
-            return Draw(width, height, canvas =>
-            {
-                canvas.Scale(width / bounds.Width, height / bounds.Height);
-                canvas.Translate(-bounds.Left, -bounds.Top);
-                canvas.DrawPicture(picture, shadow);
-            });
+            return Draw(width, height, canvas => DrawScaled(canvas, picture, width, height, shadow));
         }
         var pixels = new byte[width * height * 4];
         int rowsPerBand = (height / bands + BandRows - 1) / BandRows * BandRows;
@@ -108,9 +102,7 @@ public static class SvgRasterizer
                 {
                     canvas.ClipRect(new SKRect(0, top, width, top + rows));
                     canvas.Clear(SKColors.Transparent);
-                    canvas.Scale(width / bounds.Width, height / bounds.Height);
-                    canvas.Translate(-bounds.Left, -bounds.Top);
-                    canvas.DrawPicture(picture);
+                    DrawScaled(canvas, picture, width, height, paint: null);
                 }
                 using var pixmap = view.PeekPixels();
                 using var rowsOf = pixmap.ExtractSubset(new SKRectI(0, top, width, top + rows));
@@ -124,6 +116,16 @@ public static class SvgRasterizer
             handle.Free();
         }
         return pixels;
+    }
+
+    /// <summary>The picture on <paramref name="canvas"/> stretched from its own bounds to <paramref name="width"/> x
+    /// <paramref name="height"/>.</summary>
+    static void DrawScaled(SKCanvas canvas, SKPicture picture, int width, int height, SKPaint? paint)
+    {
+        var bounds = picture.CullRect;
+        canvas.Scale(width / bounds.Width, height / bounds.Height);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPicture(picture, paint);
     }
 
     /// <summary>What Svg.Skia makes of a document, drawn as often as needed at any size: its picture and,

@@ -6,8 +6,9 @@ namespace Brakkor.Platform;
 /// <summary>
 /// The published game is compiled ahead of time, but the runtime does not take that code for every method: it
 /// compiles some of the game's own methods at their first call all the same, most of them ones doing vector math
-/// (a part's <c>OnStart</c> and <c>OnPhysicsStep</c>, the burst's placing, a scene object's directions). Left to itself it does that on the main thread in the middle of a battle: 1-3 ms in the frame an
-/// enemy first appears, the frame of the first kill and the first wall contact. <see cref="Start"/> asks the runtime
+/// (a part's <c>OnStart</c> and <c>OnPhysicsStep</c>, the burst's placing, a scene object's directions). Left to
+/// itself it does that on the main thread in the middle of a battle: 1-3 ms in the frame an enemy first appears, the
+/// frame of the first kill and the first wall contact. <see cref="Start"/> asks the runtime
 /// for the code of every method of the given assemblies, on a worker: a method that has its ahead-of-time code
 /// takes it, one that has not is compiled there. Nothing runs, so the game runs exactly as without it.
 /// </summary>
