@@ -521,11 +521,12 @@ public static class DesktopHost
     /// are put on the graphics card in the frames that follow, as they come.</summary>
     static void AskRestOfFirstScene(Game game, SpriteTextures sprites, Task artLoaded)
     {
-        // The runtime's collections of the engine's value types, and the game's methods whose ahead-of-time code the
-        // runtime does not take, compiled off the main thread before play needs them; after the first frame, so that
+        // The runtime's collections of the engine's value types, and the game's and the physics library's methods
+        // with the ones they call, made off the main thread before play needs them; after the first frame, so that
         // the start does not share the compiler with them.
         CollectionsWarmUp.Start();
-        MethodsWarmUp.Start(typeof(Game).Assembly, typeof(BrakkorContent).Assembly, typeof(DesktopHost).Assembly);
+        MethodsWarmUp.Start(typeof(Game).Assembly, typeof(BrakkorContent).Assembly, typeof(DesktopHost).Assembly,
+            PhysicsWorld.LibraryAssembly);
         var scale = sprites.WindowScale;
         var bakery = sprites.Bakery;
         var canShow = SceneSprites.Collect(game, withLibrary: false);

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using System.Runtime.CompilerServices;
 
 namespace Brakkor.Platform;
@@ -12,6 +14,12 @@ namespace Brakkor.Platform;
 /// for the code of every method of the given assemblies, on a worker: a method that has its ahead-of-time code
 /// takes it, one that has not is compiled there. Nothing runs, so the game runs exactly as without it.
 /// </summary>
+/// <remarks>The methods those assemblies call in others (the runtime's collections made for the game's types, its
+/// vectors and random numbers, the physics library's and the window library's methods) are asked for too: the
+/// first call of each, ahead-of-time code or not, cost 0.03-0.12 ms on the main thread as the runtime looked its
+/// code up and loaded what it needs, eight of them at a battle's first contact (1.0 ms of one frame). A virtual
+/// method (a part's hook, an interface's) whose ahead-of-time code the runtime takes is still looked up at its first
+/// call: asking for it here does not reach it.</remarks>
 public static class MethodsWarmUp
 {
     static Task<int>? s_run;
@@ -28,7 +36,7 @@ public static class MethodsWarmUp
     const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic
         | BindingFlags.Instance | BindingFlags.Static;
 
-    static int Run(Assembly[] assemblies)
+    internal static int Run(Assembly[] assemblies)
     {
         Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
         int prepared = 0;
@@ -43,8 +51,49 @@ public static class MethodsWarmUp
                 foreach (var constructor in type.GetConstructors(Declared & ~BindingFlags.Static))
                     prepared += Prepare(constructor);
             }
+            foreach (var method in CalledElsewhere(assembly))
+                prepared += Prepare(method);
         }
         return prepared;
+    }
+
+    /// <summary>The methods of other assemblies and the made generic methods that <paramref name="assembly"/>'s
+    /// code names (its member references and method instantiations), each as closed as the name is: one named
+    /// only inside a generic type or method of the assembly, with its parameters open, is left out.</summary>
+    internal static List<MethodBase> CalledElsewhere(Assembly assembly)
+    {
+        var found = new List<MethodBase>();
+        MetadataReader reader;
+        unsafe
+        {
+            if (!assembly.TryGetRawMetadata(out byte* blob, out int length)) return found;
+            reader = new MetadataReader(blob, length);
+        }
+        var module = assembly.ManifestModule;
+        foreach (var handle in reader.MemberReferences)
+        {
+            if (reader.GetMemberReference(handle).GetKind() != MemberReferenceKind.Method) continue;
+            AddResolved(module, MetadataTokens.GetToken(handle), found);
+        }
+        int instantiations = reader.GetTableRowCount(TableIndex.MethodSpec);
+        for (int row = 1; row <= instantiations; row++)
+            AddResolved(module, MetadataTokens.GetToken(MetadataTokens.MethodSpecificationHandle(row)), found);
+        return found;
+    }
+
+    static void AddResolved(Module module, int token, List<MethodBase> found)
+    {
+        try
+        {
+            var method = module.ResolveMethod(token);
+            if (method != null && !method.ContainsGenericParameters && !(method.DeclaringType?.ContainsGenericParameters ?? false))
+                found.Add(method);
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or IOException or BadImageFormatException
+            or MissingMemberException)
+        {
+            // named with a generic parameter of its context, or in an assembly this build leaves out: not warmed
+        }
     }
 
     /// <summary>1 when the method has code of its own to make (not abstract, not generic, not a native or runtime
@@ -54,7 +103,33 @@ public static class MethodsWarmUp
         if (method.IsAbstract || method.ContainsGenericParameters) return 0;
         if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return 0;
         if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return 0;
-        RuntimeHelpers.PrepareMethod(method.MethodHandle);
-        return 1;
+        var declaring = method.DeclaringType;
+        if (declaring is { IsGenericType: true } || method.IsGenericMethod)
+        {
+            // A made generic method is asked for with its type arguments, the declaring type's first.
+            Type[] typeArguments = declaring is { IsGenericType: true } ? declaring.GetGenericArguments() : Type.EmptyTypes;
+            Type[] methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes;
+            var instantiation = new RuntimeTypeHandle[typeArguments.Length + methodArguments.Length];
+            for (int i = 0; i < typeArguments.Length; i++) instantiation[i] = typeArguments[i].TypeHandle;
+            for (int i = 0; i < methodArguments.Length; i++) instantiation[typeArguments.Length + i] = methodArguments[i].TypeHandle;
+            return TryPrepare(method, instantiation);
+        }
+        return TryPrepare(method, null);
+    }
+
+    static int TryPrepare(MethodBase method, RuntimeTypeHandle[]? instantiation)
+    {
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or IOException or BadImageFormatException
+            or InvalidProgramException or MissingMemberException)
+        {
+            // a method the runtime will not make ahead (a by-ref-like instantiation, a missing native); its first
+            // call makes it as before
+            return 0;
+        }
     }
 }

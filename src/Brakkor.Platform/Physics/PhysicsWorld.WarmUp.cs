@@ -18,6 +18,10 @@ public sealed partial class PhysicsWorld
 {
     static Task? s_warmUp;
 
+    /// <summary>The physics library's assembly, for <see cref="MethodsWarmUp"/>: its own methods and the ones it
+    /// calls in the runtime are made before a battle needs them.</summary>
+    public static System.Reflection.Assembly LibraryAssembly => typeof(World).Assembly;
+
     /// <summary>Starts the warm-up once per process (later calls return the same task). The throwaway world
     /// shares nothing with a game's world, so the game runs exactly as without it.</summary>
     public static Task WarmUp()

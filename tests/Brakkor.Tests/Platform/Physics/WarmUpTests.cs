@@ -1,3 +1,7 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 using Brakkor.Content;
 using Brakkor.Desktop;
 using Brakkor.Platform;
@@ -43,4 +47,46 @@ public class WarmUpTests
 
     const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Public
         | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+
+    // The game calls the runtime's collections made for its own types, its vectors, the physics library: each of
+    // those methods was looked up and made at its first call, on the main thread, in the middle of a battle.
+    [Fact]
+    public void The_methods_warm_up_makes_the_methods_an_assembly_calls_in_other_assemblies()
+    {
+        // An assembly of its own, whose one method calls a method of this one made for a struct of its own:
+        // that made method exists nowhere else, so nothing but the warm-up can have compiled it before.
+        var fixture = CallerAssembly();
+        MethodsWarmUp.Run([fixture]);
+
+        var use = fixture.GetType("Caller")!.GetMethod("Use")!.CreateDelegate<Func<int>>();
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        int seven = use();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+        Assert.Equal(7, seven);
+        Assert.Equal(0, compiled);
+    }
+
+    public static class Callee<T>
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static int Seven() => 7;
+    }
+
+    static Assembly CallerAssembly()
+    {
+        var builder = new PersistedAssemblyBuilder(new AssemblyName("WarmUpCaller"), typeof(object).Assembly);
+        var module = builder.DefineDynamicModule("WarmUpCaller");
+        var key = module.DefineType("Key", TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.SequentialLayout, typeof(ValueType));
+        var caller = module.DefineType("Caller", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
+        var use = caller.DefineMethod("Use", MethodAttributes.Public | MethodAttributes.Static, typeof(int), Type.EmptyTypes);
+        var il = use.GetILGenerator();
+        il.Emit(OpCodes.Call, TypeBuilder.GetMethod(typeof(Callee<>).MakeGenericType(key), typeof(Callee<>).GetMethod(nameof(Callee<int>.Seven))!));
+        il.Emit(OpCodes.Ret);
+        key.CreateType();
+        caller.CreateType();
+        using var image = new MemoryStream();
+        builder.Save(image);
+        image.Position = 0;
+        return new AssemblyLoadContext("warm-up caller").LoadFromStream(image);
+    }
 }
