@@ -17,9 +17,8 @@ namespace Brakkor.Platform;
 /// <remarks>The methods those assemblies call in others (the runtime's collections made for the game's types, its
 /// vectors and random numbers, the physics library's and the window library's methods) are asked for too: the
 /// first call of each, ahead-of-time code or not, cost 0.03-0.12 ms on the main thread as the runtime looked its
-/// code up and loaded what it needs, eight of them at a battle's first contact (1.0 ms of one frame). A virtual
-/// method (a part's hook, an interface's) whose ahead-of-time code the runtime takes is still looked up at its first
-/// call: asking for it here does not reach it.</remarks>
+/// code up and loaded what it needs, eight of them at a battle's first contact (1.0 ms of one frame). Virtual methods
+/// (a part's hooks, an interface's methods) are reached too, the game's own among them.</remarks>
 public static class MethodsWarmUp
 {
     static Task<int>? s_run;
@@ -121,6 +120,9 @@ public static class MethodsWarmUp
     {
         try
         {
+            // A virtual method whose ahead-of-time code the runtime takes is only looked up here once its entry
+            // point has been asked for (without it, it was looked up at its first call on the main thread).
+            if (method.IsVirtual) method.MethodHandle.GetFunctionPointer();
             RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
             return 1;
         }

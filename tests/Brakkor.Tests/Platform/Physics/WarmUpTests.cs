@@ -53,16 +53,16 @@ public class WarmUpTests
     [Fact]
     public void The_methods_warm_up_makes_the_methods_an_assembly_calls_in_other_assemblies()
     {
-        // An assembly of its own, whose one method calls a method of this one made for a struct of its own:
-        // that made method exists nowhere else, so nothing but the warm-up can have compiled it before.
+        // An assembly of its own, whose one method calls methods of this one made for a struct of its own, a
+        // static one and a virtual one: they exist nowhere else, so nothing but the warm-up can have compiled them.
         var fixture = CallerAssembly();
         MethodsWarmUp.Run([fixture]);
 
         var use = fixture.GetType("Caller")!.GetMethod("Use")!.CreateDelegate<Func<int>>();
         long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
-        int seven = use();
+        int sum = use();
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
-        Assert.Equal(7, seven);
+        Assert.Equal(7 + 8, sum);
         Assert.Equal(0, compiled);
     }
 
@@ -70,6 +70,16 @@ public class WarmUpTests
     {
         [MethodImpl(MethodImplOptions.NoInlining)]
         public static int Seven() => 7;
+    }
+
+    // A virtual method, as a part's hooks and an interface's methods are.
+    public class VirtualCallee<T>
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public VirtualCallee() { }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public virtual int Eight() => 8;
     }
 
     static Assembly CallerAssembly()
@@ -81,6 +91,10 @@ public class WarmUpTests
         var use = caller.DefineMethod("Use", MethodAttributes.Public | MethodAttributes.Static, typeof(int), Type.EmptyTypes);
         var il = use.GetILGenerator();
         il.Emit(OpCodes.Call, TypeBuilder.GetMethod(typeof(Callee<>).MakeGenericType(key), typeof(Callee<>).GetMethod(nameof(Callee<int>.Seven))!));
+        var virtualCallee = typeof(VirtualCallee<>).MakeGenericType(key);
+        il.Emit(OpCodes.Newobj, TypeBuilder.GetConstructor(virtualCallee, typeof(VirtualCallee<>).GetConstructor(Type.EmptyTypes)!));
+        il.Emit(OpCodes.Callvirt, TypeBuilder.GetMethod(virtualCallee, typeof(VirtualCallee<>).GetMethod(nameof(VirtualCallee<int>.Eight))!));
+        il.Emit(OpCodes.Add);
         il.Emit(OpCodes.Ret);
         key.CreateType();
         caller.CreateType();
