@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Brakkor.Platform.Audio;
 using Brakkor.Platform.Scenes;
 using Brakkor.Platform.Store;
@@ -74,14 +72,5 @@ public static class CollectionsWarmUp
     /// <summary>Compiles the Equals and GetHashCode of the runtime's default comparer of <typeparamref name="T"/>, a
     /// value type: a collection keyed by it calls them where its own code is compiled ahead of time, but they are
     /// not, and a use of them in code compiled here would take them into its own code instead.</summary>
-    internal static void PrepareDefaultComparer<T>() where T : struct
-    {
-        var comparer = EqualityComparer<T>.Default.GetType();
-        foreach (var method in comparer.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-        {
-            var parameters = method.GetParameters();
-            if (method.Name is nameof(Equals) or nameof(GetHashCode) && parameters.Length > 0 && parameters[0].ParameterType == typeof(T))
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
-        }
-    }
+    internal static void PrepareDefaultComparer<T>() where T : struct => MethodsWarmUp.PrepareDefaultComparer(typeof(T));
 }

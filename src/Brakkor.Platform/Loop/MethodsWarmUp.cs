@@ -49,8 +49,35 @@ public static class MethodsWarmUp
                     prepared += Prepare(method);
                 foreach (var constructor in type.GetConstructors(Declared & ~BindingFlags.Static))
                     prepared += Prepare(constructor);
+                // Made, not run: the type is still set up at its first use, on the thread that uses it.
+                if (type.TypeInitializer is { } initializer)
+                    prepared += Prepare(initializer);
             }
             foreach (var method in CalledElsewhere(assembly))
+            {
+                prepared += Prepare(method);
+                if (method.DeclaringType is { IsGenericType: true } declaring
+                    && declaring.GetGenericTypeDefinition() == typeof(EqualityComparer<>)
+                    && declaring.GetGenericArguments()[0] is { IsValueType: true } key)
+                    prepared += PrepareDefaultComparer(key);
+            }
+        }
+        return prepared;
+    }
+
+    /// <summary>Makes the Equals and GetHashCode of the runtime's default comparer of <paramref name="key"/>, a value
+    /// type: the code that names <c>EqualityComparer&lt;T&gt;</c> (a collection keyed by it, a record's own Equals)
+    /// calls them through the comparer's class, a class of the runtime's own for each kind of type (an enum's, a
+    /// struct's), which no reference names. Returns how many were made.</summary>
+    internal static int PrepareDefaultComparer(Type key)
+    {
+        var comparer = typeof(EqualityComparer<>).MakeGenericType(key).GetProperty(nameof(EqualityComparer<int>.Default))!
+            .GetValue(null)!.GetType();
+        int prepared = 0;
+        foreach (var method in comparer.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+        {
+            var parameters = method.GetParameters();
+            if (method.Name is nameof(Equals) or nameof(GetHashCode) && parameters.Length > 0 && parameters[0].ParameterType == key)
                 prepared += Prepare(method);
         }
         return prepared;
