@@ -35,7 +35,8 @@ public class WarmUpTests
     [Fact]
     public async Task The_methods_warm_up_prepares_every_assemblys_methods_to_the_end_once_per_process()
     {
-        var assemblies = new[] { typeof(Game).Assembly, typeof(BrakkorContent).Assembly, typeof(DesktopHost).Assembly };
+        // The host's list: the game's assemblies and the physics library's.
+        var assemblies = new[] { typeof(Game).Assembly, typeof(BrakkorContent).Assembly, typeof(DesktopHost).Assembly, PhysicsWorld.LibraryAssembly };
         var first = MethodsWarmUp.Start(assemblies);
         int prepared = await first.WaitAsync(TimeSpan.FromSeconds(60));
         // Each assembly's own methods, a part's hooks among them; native and abstract ones are left out.
