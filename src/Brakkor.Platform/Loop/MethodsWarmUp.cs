@@ -15,7 +15,7 @@ namespace Brakkor.Platform;
 /// takes it, one that has not is compiled there. Nothing runs, so the game runs exactly as without it.
 /// </summary>
 /// <remarks>The methods those assemblies call in others (the runtime's collections made for the game's types, its
-/// vectors and random numbers, the physics library's and the window library's methods) are asked for too: the
+/// vectors and random numbers, the physics library's methods) are asked for too: the
 /// first call of each, ahead-of-time code or not, cost 0.03-0.12 ms on the main thread as the runtime looked its
 /// code up and loaded what it needs, eight of them at a battle's first contact (1.0 ms of one frame). Virtual methods
 /// (a part's hooks, an interface's methods) are reached too, the game's own among them.</remarks>
