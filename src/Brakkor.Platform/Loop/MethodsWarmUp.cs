@@ -39,6 +39,7 @@ public static class MethodsWarmUp
     {
         Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
         int prepared = 0;
+        var comparedKeys = new HashSet<Type>(); // a key's comparer is named by several references, made once
         foreach (var assembly in assemblies)
         {
             foreach (var type in assembly.GetTypes())
@@ -58,7 +59,7 @@ public static class MethodsWarmUp
                 prepared += Prepare(method);
                 if (method.DeclaringType is { IsGenericType: true } declaring
                     && declaring.GetGenericTypeDefinition() == typeof(EqualityComparer<>)
-                    && declaring.GetGenericArguments()[0] is { IsValueType: true } key)
+                    && declaring.GetGenericArguments()[0] is { IsValueType: true } key && comparedKeys.Add(key))
                     prepared += PrepareDefaultComparer(key);
             }
         }
