@@ -78,7 +78,34 @@ public sealed class FrameRecorder
             GcPauseMs: (_pauseAtEnd - _pauseAtStart).TotalMilliseconds,
             Over16_7: ms.Count(m => m > 16.7),
             Over25: ms.Count(m => m > 25),
-            PeriodBytes: periods);
+            PeriodBytes: periods,
+            Spikes: Spikes());
+    }
+
+    /// <summary>Frames in one period of the spike count: 3 s of 1/60 s frames, the periods the game's own frame
+    /// stats use in the window.</summary>
+    public const int SpikePeriodFrames = 180;
+
+    /// <summary>Frames longer than twice the median of their period (<see cref="SpikePeriodFrames"/> frames in
+    /// order), the measure the game's frame stats log for a real battle; with the lowest and highest period median
+    /// (a last period shorter than half of one is left out).</summary>
+    SpikeCount Spikes()
+    {
+        var period = new double[SpikePeriodFrames];
+        int over = 0, counted = 0;
+        double lowest = double.MaxValue, highest = 0;
+        for (int start = 0; start + SpikePeriodFrames / 2 <= Count; start += SpikePeriodFrames)
+        {
+            int n = Math.Min(SpikePeriodFrames, Count - start);
+            for (int i = 0; i < n; i++) period[i] = _ticks[start + i] * 1000.0 / Stopwatch.Frequency;
+            Array.Sort(period, 0, n);
+            double median = period[n / 2];
+            lowest = Math.Min(lowest, median);
+            highest = Math.Max(highest, median);
+            for (int i = n - 1; i >= 0 && period[i] > 2 * median; i--) over++;
+            counted += n;
+        }
+        return new SpikeCount(over, counted, counted == 0 ? 0 : lowest, highest);
     }
 
     /// <summary>Frames in one period of the bytes-per-period line: 30 s of 1/60 s frames.</summary>
@@ -98,12 +125,16 @@ public sealed class FrameRecorder
 /// <see cref="Over16_7"/> and <see cref="Over25"/> count frames longer than a 60 fps frame and than one
 /// and a half of them (a frame the screen shows twice). <see cref="PeriodBytes"/> are the bytes allocated in each
 /// 30 s of frames (<see cref="FrameRecorder.PeriodFrames"/>), in order: a pool still growing shows as bytes in the
-/// later periods.</summary>
+/// later periods. <see cref="Spikes"/> counts frames over twice their 3 s period's median.</summary>
 public sealed record FrameSummary(
     int Frames, double WindowSeconds, double MedianMs, double P99Ms, double MaxMs, double MeanMs,
     double MeanBytes, long MaxBytes, long TotalBytes, int Gen0, int Gen1, int Gen2, double GcPauseMs, int Over16_7, int Over25,
-    long[] PeriodBytes)
+    long[] PeriodBytes, SpikeCount Spikes)
 {
     public int Collections => Gen0;
     public double Fps => WindowSeconds > 0 ? Frames / WindowSeconds : 0;
 }
+
+/// <summary><see cref="Over"/> of <see cref="Frames"/> frames over twice their period's median; the periods' medians
+/// lay between <see cref="LowestMedianMs"/> and <see cref="HighestMedianMs"/>.</summary>
+public readonly record struct SpikeCount(int Over, int Frames, double LowestMedianMs, double HighestMedianMs);

@@ -23,7 +23,7 @@ public static class Program
     {
         bool headlessOnly = false, renderedOnly = false, gameOnly = false, curve = false, smoothness = false, interpolate = true, renewing = false;
         double seconds = 60, warmup = 10, scale = 1;
-        double? peerSeconds = null;
+        double? peerSeconds = null, unpacedSeconds = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,6 +40,8 @@ public static class Program
                 case "--seconds" when i + 1 < args.Length && TryNumber(args[i + 1], out seconds): i++; break;
                 // rendered: the unpaced run and the bare loops this long (at most --seconds)
                 case "--peer-seconds" when i + 1 < args.Length && TryNumber(args[i + 1], out var peer): peerSeconds = peer; i++; break;
+                // rendered: the unpaced runs this long (at most the peers'), for long paced runs side by side
+                case "--unpaced-seconds" when i + 1 < args.Length && TryNumber(args[i + 1], out var unpaced): unpacedSeconds = unpaced; i++; break;
                 case "--warmup" when i + 1 < args.Length && TryNumber(args[i + 1], out warmup): i++; break;
                 // N times the enemies, coins and shots
                 case "--scale" when i + 1 < args.Length && TryNumber(args[i + 1], out scale) && scale == Math.Floor(scale): i++; break;
@@ -49,7 +51,7 @@ public static class Program
                 // then shows in the window's collections)
                 case "--renewing-bare": renewing = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --rendered-only | --game-only | --curve | --smoothness [--no-interpolation]] [--seconds N] [--peer-seconds N] [--warmup N] [--scale N] [--renewing-bare]");
+                    Console.Error.WriteLine("usage: Brakkor.Bench [--headless-only | --rendered-only | --game-only | --curve | --smoothness [--no-interpolation]] [--seconds N] [--peer-seconds N] [--unpaced-seconds N] [--warmup N] [--scale N] [--renewing-bare]");
                     return 1;
             }
         }
@@ -99,12 +101,12 @@ public static class Program
         else if (!DisplayCheck.IsUsable(display, out var problem)) report.Line($"Rendered runs skipped: {problem}");
         else
         {
-            var rendered = RenderedBench.Run(warmup, seconds, peerSeconds ?? seconds);
+            var rendered = RenderedBench.Run(warmup, seconds, peerSeconds ?? seconds, unpacedSeconds ?? peerSeconds ?? seconds);
             report.Rendered(rendered);
             checks.Add(("no garbage collection in the rendered 60 fps window", rendered.GameCapped.Whole.Collections == 0,
                 $"{rendered.GameCapped.Whole.Gen0}/{rendered.GameCapped.Whole.Gen1}/{rendered.GameCapped.Whole.Gen2} (gen 0/1/2)"));
             checks.Add(($"rendered work time (update + draw + present, no wait) p99 under {RenderedWorkP99TargetMs:0} ms at 60 fps",
-                rendered.GameCapped.Work!.P99Ms < RenderedWorkP99TargetMs, $"{rendered.GameCapped.Work.P99Ms:0.00} ms"));
+                rendered.GameCapped.Work.P99Ms < RenderedWorkP99TargetMs, $"{rendered.GameCapped.Work.P99Ms:0.00} ms"));
             checks.Add(("no rendered 60 fps frame over 25 ms", rendered.GameCapped.Whole.Over25 == 0,
                 $"{rendered.GameCapped.Whole.Over25} of {rendered.GameCapped.Whole.Frames}"));
         }

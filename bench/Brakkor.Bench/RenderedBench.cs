@@ -7,11 +7,13 @@ using static Raylib_cs.Raylib;
 namespace Brakkor.Bench;
 
 /// <summary>One rendered run: whole frames (scenario, game frame, sound, drawing and presenting, the
-/// frame-rate cap's wait included) and, for the game, the parts of each frame.</summary>
+/// frame-rate cap's wait included) and the parts of each frame.</summary>
 /// <remarks>Work is what the frame itself costs: the game's frame and sound, drawing and presenting,
-/// without the pacer's wait (on a paced loop the whole frame measures the pacer).</remarks>
-public sealed record RenderedRun(string Name, int TargetFps, FrameSummary Whole, FrameSummary? Work, FrameSummary? Update, FrameSummary? Draw,
-    FrameSummary? Present, CountTally? Counts, Interventions Interventions);
+/// without the pacer's wait (on a paced loop the whole frame measures the pacer).
+/// The bare loops' update is nothing and their drawing is the draw calls alone; <see cref="UpdateDraw"/> is the frame's
+/// update and drawing calls, without the hand-over and present, as the game's frame stats count it.</remarks>
+public sealed record RenderedRun(string Name, int TargetFps, FrameSummary Whole, FrameSummary Work, FrameSummary Update, FrameSummary Draw,
+    FrameSummary Present, FrameSummary UpdateDraw, CountTally? Counts, Interventions Interventions);
 
 public sealed record RenderedResult(int WindowWidth, int WindowHeight, string GlVersion, bool Audio,
     RenderedRun GameCapped, RenderedRun GameUncapped, RenderedRun BareCapped, RenderedRun BareUncapped,
@@ -29,11 +31,13 @@ public static class RenderedBench
     const int FramesPerSecondRoom = 5000;
     const int CountEvery = 30;
 
-    /// <summary>The game's paced run lasts <paramref name="seconds"/>; the unpaced run and the bare loops
-    /// <paramref name="peerSeconds"/> (at most as long).</summary>
-    public static RenderedResult Run(double warmupSeconds, double seconds, double peerSeconds)
+    /// <summary>The game's paced run lasts <paramref name="seconds"/>; the bare loops' paced runs
+    /// <paramref name="peerSeconds"/> (at most as long), and the unpaced runs <paramref name="unpacedSeconds"/> (at most
+    /// as long as the peers').</summary>
+    public static RenderedResult Run(double warmupSeconds, double seconds, double peerSeconds, double unpacedSeconds)
     {
         peerSeconds = Math.Min(peerSeconds, seconds);
+        unpacedSeconds = Math.Min(unpacedSeconds, peerSeconds);
         DesktopHost.OpenWindow("Brakkor bench");
         string glVersion = Rlgl.GetVersion().ToString();
         try
@@ -74,31 +78,39 @@ public static class RenderedBench
                 }
 
                 var gameCapped = MeasureGame("game, 60 fps cap", 60, warmupSeconds, seconds, GameFrame, scenario);
-                var gameUncapped = MeasureGame("game, uncapped", 0, Math.Min(warmupSeconds, 2), peerSeconds, GameFrame, scenario);
+                var gameUncapped = MeasureGame("game, uncapped", 0, Math.Min(warmupSeconds, 2), unpacedSeconds, GameFrame, scenario);
 
                 var list = DrawList.Capture(game, renderer, Letterbox.For(GetScreenWidth(), GetScreenHeight()));
                 var piecesDifference = list.DifferenceFromWholeQuads();
-                void BareFrame(FramePacer pacer)
+                void BareFrame(FrameParts? parts, FramePacer pacer)
                 {
+                    window.Start();
+                    window.UpdateDone();
                     BeginDrawing();
                     ClearBackground(Color.Black);
                     list.Draw();
+                    window.Drawn = Stopwatch.GetTimestamp();
                     window.Submit();
                     window.Present(pacer);
+                    parts?.Add(window);
                 }
                 var bareCapped = MeasureBare("bare sprites, 60 fps cap", 60, warmupSeconds, peerSeconds, BareFrame);
-                var bareUncapped = MeasureBare("bare sprites, uncapped", 0, Math.Min(warmupSeconds, 2), peerSeconds, BareFrame);
+                var bareUncapped = MeasureBare("bare sprites, uncapped", 0, Math.Min(warmupSeconds, 2), unpacedSeconds, BareFrame);
 
                 // The floor: a window that is only cleared and presented.
-                void ClearedFrame(FramePacer pacer)
+                void ClearedFrame(FrameParts? parts, FramePacer pacer)
                 {
+                    window.Start();
+                    window.UpdateDone();
                     BeginDrawing();
                     ClearBackground(Color.Black);
+                    window.Drawn = Stopwatch.GetTimestamp();
                     window.Submit();
                     window.Present(pacer);
+                    parts?.Add(window);
                 }
                 var clearedCapped = MeasureBare("cleared window, 60 fps cap", 60, Math.Min(warmupSeconds, 2), peerSeconds, ClearedFrame);
-                var clearedUncapped = MeasureBare("cleared window, uncapped", 0, Math.Min(warmupSeconds, 2), peerSeconds, ClearedFrame);
+                var clearedUncapped = MeasureBare("cleared window, uncapped", 0, Math.Min(warmupSeconds, 2), unpacedSeconds, ClearedFrame);
 
                 return new RenderedResult(GetScreenWidth(), GetScreenHeight(), glVersion, audio.Ready,
                     gameCapped, gameUncapped, bareCapped, bareUncapped, clearedCapped, clearedUncapped,
@@ -128,12 +140,13 @@ public static class RenderedBench
         public readonly FrameRecorder Update = new(capacity);
         public readonly FrameRecorder Draw = new(capacity);
         public readonly FrameRecorder Present = new(capacity);
+        public readonly FrameRecorder UpdateDraw = new(capacity);
         long _lastPresented;
         long _bytesAtLast;
 
         public void Begin()
         {
-            Whole.Begin(); Work.Begin(); Update.Begin(); Draw.Begin(); Present.Begin();
+            Whole.Begin(); Work.Begin(); Update.Begin(); Draw.Begin(); Present.Begin(); UpdateDraw.Begin();
             _lastPresented = Stopwatch.GetTimestamp();
             _bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
         }
@@ -151,7 +164,11 @@ public static class RenderedBench
             Update.Add(window.Updated - window.Started, 0);
             Draw.Add(window.Drawn - window.Updated, 0);
             Present.Add(window.Presented - window.Drawn - (window.Waited - window.Submitted), 0);
+            UpdateDraw.Add(window.Drawn - window.Started, 0);
         }
+
+        public RenderedRun Run(string name, int fps, CountTally? counts, Interventions interventions) =>
+            new(name, fps, Whole.Summary(), Work.Summary(), Update.Summary(), Draw.Summary(), Present.Summary(), UpdateDraw.Summary(), counts, interventions);
 
         /// <summary>Leaves the time since the last present out of the next frame (the bench's own counting).</summary>
         public void Skip()
@@ -162,7 +179,7 @@ public static class RenderedBench
 
         public void End()
         {
-            Whole.End(); Work.End(); Update.End(); Draw.End(); Present.End();
+            Whole.End(); Work.End(); Update.End(); Draw.End(); Present.End(); UpdateDraw.End();
         }
     }
 
@@ -186,31 +203,20 @@ public static class RenderedBench
             parts.Skip();
         }
         parts.End();
-        return new RenderedRun(name, fps, parts.Whole.Summary(), parts.Work.Summary(), parts.Update.Summary(), parts.Draw.Summary(), parts.Present.Summary(), counts,
-            scenario.Done - doneAtStart);
+        return parts.Run(name, fps, counts, scenario.Done - doneAtStart);
     }
 
-    static RenderedRun MeasureBare(string name, int fps, double warmupSeconds, double seconds, Action<FramePacer> frame)
+    static RenderedRun MeasureBare(string name, int fps, double warmupSeconds, double seconds, Action<FrameParts?, FramePacer> frame)
     {
         var pacer = new FramePacer(fps);
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose()) frame(pacer);
+        while (warm.Elapsed.TotalSeconds < warmupSeconds && !WindowShouldClose()) frame(null, pacer);
 
-        var recorder = new FrameRecorder((int)(seconds * FramesPerSecondRoom));
+        var parts = new FrameParts((int)(seconds * FramesPerSecondRoom));
         var clock = Stopwatch.StartNew();
-        recorder.Begin();
-        long last = Stopwatch.GetTimestamp();
-        long bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
-        while (clock.Elapsed.TotalSeconds < seconds && !recorder.Full && !WindowShouldClose())
-        {
-            frame(pacer);
-            long end = Stopwatch.GetTimestamp();
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            recorder.Add(end - last, bytes - bytesAtLast);
-            last = end;
-            bytesAtLast = bytes;
-        }
-        recorder.End();
-        return new RenderedRun(name, fps, recorder.Summary(), null, null, null, null, null, default);
+        parts.Begin();
+        while (clock.Elapsed.TotalSeconds < seconds && !parts.Whole.Full && !WindowShouldClose()) frame(parts, pacer);
+        parts.End();
+        return parts.Run(name, fps, null, default);
     }
 }

@@ -48,6 +48,9 @@ public sealed class Report
             $"{Triple(t.Min.Projectiles, t.MeanProjectiles, t.Max.Projectiles),12} {Triple(t.Min.Effects, t.MeanEffects, t.Max.Effects),8} " +
             $"{Triple(t.Min.Objects, t.MeanObjects, t.Max.Objects),8}");
 
+    static string Spikes(FrameSummary s) => string.Create(CultureInfo.InvariantCulture,
+        $"{s.Spikes.Over} of {s.Spikes.Frames} (period medians {s.Spikes.LowestMedianMs:0.000}-{s.Spikes.HighestMedianMs:0.000} ms, largest {s.MaxMs:0.000})");
+
     static string Triple(int min, double mean, int max) => string.Create(CultureInfo.InvariantCulture, $"{min}/{mean:0}/{max}");
 
     public void Rendered(RenderedResult r)
@@ -61,15 +64,19 @@ public sealed class Report
         foreach (var run in new[] { r.GameCapped, r.GameUncapped })
         {
             Row($"{run.Name}, whole frame", run.Whole);
-            if (run.Work != null) Row("    work (update + draw + present)", run.Work);
-            if (run.Update != null) Row("    Game.Frame + sound", run.Update);
-            if (run.Draw != null) Row("    Renderer.Draw", run.Draw);
-            if (run.Present != null) Row("    present (no wait)", run.Present);
+            Row("    work (update + draw + present)", run.Work);
+            Row("    Game.Frame + sound", run.Update);
+            Row("    Renderer.Draw", run.Draw);
+            Row("    present (no wait)", run.Present);
         }
-        Row($"{r.BareCapped.Name}, whole frame", r.BareCapped.Whole);
-        Row($"{r.BareUncapped.Name}, whole frame", r.BareUncapped.Whole);
-        Row($"{r.ClearedCapped.Name}, whole frame", r.ClearedCapped.Whole);
-        Row($"{r.ClearedUncapped.Name}, whole frame", r.ClearedUncapped.Whole);
+        foreach (var run in new[] { r.BareCapped, r.BareUncapped, r.ClearedCapped, r.ClearedUncapped })
+        {
+            Row($"{run.Name}, whole frame", run.Whole);
+            Row("    work (draw + present)", run.Work);
+        }
+        Line($"  60 fps cap, frames over twice their {FrameRecorder.SpikePeriodFrames}-frame period's median, as the game's frame stats count a real battle:");
+        foreach (var run in new[] { r.GameCapped, r.BareCapped, r.ClearedCapped })
+            Line($"    {run.Name,-28} work {Spikes(run.Work)}; update + draw {Spikes(run.UpdateDraw)}");
         foreach (var line in r.Pixels) Line(line);
         Line($"  large sprites drawn by their pieces against whole: {r.PiecesDifference.Pixels} of {r.WindowWidth * r.WindowHeight} pixels differ, by at most {r.PiecesDifference.Largest} of 255");
         Line($"  fps: game capped {r.GameCapped.Whole.Fps:0.0}, game uncapped {r.GameUncapped.Whole.Fps:0.0}, " +
