@@ -82,33 +82,24 @@ public static class RenderedBench
 
                 var list = DrawList.Capture(game, renderer, Letterbox.For(GetScreenWidth(), GetScreenHeight()));
                 var piecesDifference = list.DifferenceFromWholeQuads();
-                void BareFrame(FrameParts? parts, FramePacer pacer)
+                // A bare window's frame: cleared, then the captured quads (none for the floor, a window that is only
+                // cleared and presented), handed over and presented as the game's frame is, its parts timed alike.
+                void BareWindowFrame(DrawList? quads, FrameParts? parts, FramePacer pacer)
                 {
                     window.Start();
                     window.UpdateDone();
                     BeginDrawing();
                     ClearBackground(Color.Black);
-                    list.Draw();
-                    window.Drawn = Stopwatch.GetTimestamp();
+                    quads?.Draw();
+                    window.DrawingDone();
                     window.Submit();
                     window.Present(pacer);
                     parts?.Add(window);
                 }
+                void BareFrame(FrameParts? parts, FramePacer pacer) => BareWindowFrame(list, parts, pacer);
+                void ClearedFrame(FrameParts? parts, FramePacer pacer) => BareWindowFrame(null, parts, pacer);
                 var bareCapped = MeasureBare("bare sprites, 60 fps cap", 60, warmupSeconds, peerSeconds, BareFrame);
                 var bareUncapped = MeasureBare("bare sprites, uncapped", 0, Math.Min(warmupSeconds, 2), unpacedSeconds, BareFrame);
-
-                // The floor: a window that is only cleared and presented.
-                void ClearedFrame(FrameParts? parts, FramePacer pacer)
-                {
-                    window.Start();
-                    window.UpdateDone();
-                    BeginDrawing();
-                    ClearBackground(Color.Black);
-                    window.Drawn = Stopwatch.GetTimestamp();
-                    window.Submit();
-                    window.Present(pacer);
-                    parts?.Add(window);
-                }
                 var clearedCapped = MeasureBare("cleared window, 60 fps cap", 60, Math.Min(warmupSeconds, 2), peerSeconds, ClearedFrame);
                 var clearedUncapped = MeasureBare("cleared window, uncapped", 0, Math.Min(warmupSeconds, 2), unpacedSeconds, ClearedFrame);
 

@@ -38,13 +38,16 @@ public sealed partial class WindowFrame
 
     public void UpdateDone() => Updated = Stopwatch.GetTimestamp();
 
+    /// <summary>The drawing calls are done (the hand-over comes next).</summary>
+    public void DrawingDone() => Drawn = Stopwatch.GetTimestamp();
+
     /// <summary>Draws the frame and hands it to the rasteriser: the batch's last quads go to the driver and the
     /// flush starts the rasteriser's threads on them, where the swap would only start them after the wait.</summary>
     public void Draw(Renderer renderer, Game game, Letterbox letterbox)
     {
         BeginDrawing();
         renderer.Draw(game, letterbox);
-        Drawn = Stopwatch.GetTimestamp();
+        DrawingDone();
         Submit();
     }
 
